@@ -1,0 +1,10 @@
+namespace Gumbop.Desktop;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        Console.WriteLine("Gumbop");
+        return 0;
+    }
+}
