@@ -1,0 +1,143 @@
+using Tavrin.Analytics.EventLogging.Client.Storage;
+using Tavrin.Analytics.EventLogging.Shared;
+
+namespace Tavrin.Analytics.EventLogging.Client;
+
+/// <summary>The library's entry point: initialise once at start-up, then send events from any thread.</summary>
+public static class EventLoggerManager
+{
+    private static volatile EventLoggerManagerImpl? _instance;
+    private static readonly object _initLock = new();
+    private static readonly List<IDisposable> _owned = new();
+
+    public static bool IsInitialized => _instance != null;
+
+    /// <summary>The initialised manager, or null.</summary>
+    public static EventLoggerManagerImpl? Instance => _instance;
+
+    /// <summary>Builds the manager: loggers, storage, sequence and connectivity as <paramref name="setup"/> says.</summary>
+    public static EventLoggerManagerImpl Initialize(EventLoggingSetup setup)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        if (string.IsNullOrEmpty(setup.StorageDirectory))
+            throw new ArgumentException("A storage directory is required.", nameof(setup));
+        lock (_initLock)
+        {
+            ThrowIfInitialized();
+            var owned = new List<IDisposable>();
+            EventLoggerManagerImpl? impl = null;
+            try
+            {
+                var connectivity = setup.ForceOffline
+                    ? new FixedInternetConnectivity(false)
+                    : setup.Connectivity ?? Own(owned, new NetworkInternetConnectivity());
+                var localStorage = new LocalStorage(setup.StorageDirectory, setup.MaxFileCount);
+                var storage = new EventLogStorage(setup.TimeProvider, setup.Serializer, localStorage, setup.Random,
+                    setup.OnSavedEventLog);
+                var sequence = new SequenceStorage(setup.TimeProvider, setup.SequenceKeyPostfix,
+                    setup.Preferences ?? new MemoryPreferenceStore());
+
+                var loggers = new List<IEventLogger>();
+                var defaults = LoggerOptions.Default;
+                if (setup.EnableConsole)
+                {
+                    loggers.Add(new ConsoleEventLogger());
+                    defaults |= LoggerOptions.Console;
+                }
+                if (setup.HasKafka)
+                {
+                    // An event Kafka finally refuses is stored and retried with the next online drain.
+                    loggers.Add(Own(owned, new KafkaEventLogger(setup.Kafka!, storage.ScheduleEventLogSave)));
+                    defaults |= LoggerOptions.Kafka;
+                }
+                loggers.AddRange(setup.AdditionalLoggers);
+
+                impl = new EventLoggerManagerImpl(loggers, setup.DefaultLoggerOptions ?? defaults, setup.Config,
+                    setup.UserProperty, connectivity, storage, setup.TimeProvider, sequence);
+            }
+            catch
+            {
+                foreach (var d in owned) d.Dispose();
+                throw;
+            }
+            _owned.AddRange(owned);
+            _instance = impl;
+            EventLoggingDebugger.LogInfo($"Initialized: loggers {string.Join(", ", impl.EventLoggers.Select(l => l.LoggerOption))}, " +
+                                         $"default options {impl.DefaultLoggerOptions}, {setup.StorageDirectory}");
+            return impl;
+        }
+    }
+
+    /// <summary>Installs an already built manager.</summary>
+    public static void Initialize(EventLoggerManagerImpl impl)
+    {
+        ArgumentNullException.ThrowIfNull(impl);
+        lock (_initLock)
+        {
+            ThrowIfInitialized();
+            _instance = impl;
+        }
+    }
+
+    public static void SendGameEvent(string eventName, IEnumerable<KeyValuePair<string, object>>? parameters,
+        LoggerOptions loggerOptions = LoggerOptions.Default)
+    {
+        ValidateInitialization();
+        _instance!.SendGameEvent(eventName, parameters, [], loggerOptions);
+    }
+
+    /// <summary>
+    /// Writes out events still waiting in memory and waits for the Kafka producer's acknowledgements,
+    /// within <paramref name="timeout"/>. For shutdown; true when everything was written or acknowledged.
+    /// </summary>
+    public static bool Flush(TimeSpan timeout)
+    {
+        var impl = _instance;
+        if (impl == null) return true;
+        var deadline = DateTime.UtcNow + timeout;
+        bool ok = true;
+        foreach (var logger in impl.EventLoggers)
+            if (logger is KafkaEventLogger kafka)
+                ok &= kafka.Flush(Remaining(deadline));
+        // Undelivered Kafka events land in the storage queue, so the storage is flushed last.
+        ok &= Task.Run(() => impl.EventLogStorage.FlushAsync(Remaining(deadline))).GetAwaiter().GetResult();
+        return ok;
+    }
+
+    private static TimeSpan Remaining(DateTime deadline)
+    {
+        var left = deadline - DateTime.UtcNow;
+        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+    }
+
+    /// <summary>Flushes, then releases the loggers and forgets the manager (tests, and a host's shutdown).</summary>
+    public static void Shutdown(TimeSpan flushTimeout)
+    {
+        lock (_initLock)
+        {
+            if (_instance == null) return;
+            Flush(flushTimeout);
+            foreach (var d in _owned) d.Dispose();
+            _owned.Clear();
+            _instance = null;
+        }
+    }
+
+    private static void ValidateInitialization()
+    {
+        if (_instance == null)
+            throw new InvalidOperationException(
+                "EventLoggerManager is not initialized. Please call EventLoggerManager.Initialize at first.");
+    }
+
+    private static void ThrowIfInitialized()
+    {
+        if (_instance != null) throw new InvalidOperationException("EventLoggerManager is already initialized.");
+    }
+
+    private static T Own<T>(List<IDisposable> owned, T item) where T : IDisposable
+    {
+        owned.Add(item);
+        return item;
+    }
+}

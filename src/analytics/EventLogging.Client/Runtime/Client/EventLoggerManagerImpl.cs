@@ -1,0 +1,164 @@
+using Tavrin.Analytics.EventLogging.Client.Storage;
+using Tavrin.Analytics.EventLogging.Shared;
+
+namespace Tavrin.Analytics.EventLogging.Client;
+
+/// <summary>
+/// Stamps events with the sequence, network state, configuration and user property, and fans them
+/// out to the loggers their options select; offline events go to the storage and are drained by
+/// a send loop that the next online event starts.
+/// </summary>
+public sealed class EventLoggerManagerImpl
+{
+    /// <summary>Stored events delivered by one run of the send loop, at most.</summary>
+    public const int MaxEventsPerLoopRun = 1023;
+
+    private readonly List<IEventLogger> _eventLoggers;
+    private readonly LoggerOptions _defaultLoggerOptions;
+    private readonly EventLogConfig _eventLogConfig;
+    private EventLogUserProperty _eventLogUserProperty;
+    private readonly IInternetConnectivity _internetConnectivity;
+    private readonly EventLogStorage _eventLogStorage;
+    private readonly ITimeProvider _timeProvider;
+    private readonly SequenceStorage _sequenceStorage;
+    private int _isRunningLoadAndSendLoop; // 0 or 1, swapped atomically
+
+    private readonly object _userPropertyLock = new();
+    private volatile Task _sendLoop = Task.CompletedTask;
+
+    public EventLoggerManagerImpl(IEnumerable<IEventLogger> eventLoggers, LoggerOptions defaultLoggerOptions,
+        EventLogConfig eventLogConfig, EventLogUserProperty eventLogUserProperty,
+        IInternetConnectivity internetConnectivity, EventLogStorage eventLogStorage, ITimeProvider timeProvider,
+        SequenceStorage sequenceStorage)
+    {
+        _eventLoggers = new List<IEventLogger>(eventLoggers ?? throw new ArgumentNullException(nameof(eventLoggers)));
+        _defaultLoggerOptions = defaultLoggerOptions;
+        _eventLogConfig = eventLogConfig;
+        _eventLogUserProperty = eventLogUserProperty;
+        _internetConnectivity = internetConnectivity ?? throw new ArgumentNullException(nameof(internetConnectivity));
+        _eventLogStorage = eventLogStorage ?? throw new ArgumentNullException(nameof(eventLogStorage));
+        _timeProvider = timeProvider ?? throw new ArgumentNullException(nameof(timeProvider));
+        _sequenceStorage = sequenceStorage ?? throw new ArgumentNullException(nameof(sequenceStorage));
+    }
+
+    public IReadOnlyList<IEventLogger> EventLoggers => _eventLoggers;
+    public LoggerOptions DefaultLoggerOptions => _defaultLoggerOptions;
+    public EventLogConfig EventLogConfig => _eventLogConfig;
+    public EventLogUserProperty EventLogUserProperty => _eventLogUserProperty;
+    public EventLogStorage EventLogStorage => _eventLogStorage;
+    public bool IsRunningLoadAndSendLoop => Volatile.Read(ref _isRunningLoadAndSendLoop) != 0;
+
+    /// <summary>The current (or last) run of the send loop, for shutdown and tests.</summary>
+    public Task SendLoopTask => _sendLoop;
+
+    public void SendGameEvent(string eventName, IEnumerable<KeyValuePair<string, object>>? parameters,
+        IEnumerable<EventLogItemTrace>? itemTraceList, LoggerOptions loggerOptions = LoggerOptions.Default)
+    {
+        ArgumentNullException.ThrowIfNull(eventName);
+        if (loggerOptions == LoggerOptions.Default) loggerOptions = _defaultLoggerOptions;
+        bool connected = _internetConnectivity.IsConnected;
+        int sequence = _sequenceStorage.Next();
+
+        var paramList = new List<EventLogParam>((parameters as ICollection<KeyValuePair<string, object>>)?.Count + 2 ?? 8);
+        if (parameters != null)
+            foreach (var (name, value) in parameters)
+                paramList.Add(new EventLogParam(name, value));
+        paramList.Add(new EventLogParam("network_status", connected ? 0 : 1));
+        paramList.Add(new EventLogParam("event_sequence", sequence));
+
+        EventLogUserProperty userProperty = UpdateUserPropertyTime();
+        var record = new GameEventLogData(eventName, paramList.ToArray(), itemTraceList?.ToArray() ?? [],
+            _eventLogConfig, userProperty, loggerOptions);
+
+        EventLoggingDebugger.LogInfo("InternetConnectivity.IsConnected: " + (_internetConnectivity.IsConnected ? "True" : "False"));
+
+        if (connected)
+        {
+            SendGameEventWithEventLoggers(record);
+            RunLoadAndSendLoopAsync().Forget();
+        }
+        else
+        {
+            OnEventSendingFail(record);
+        }
+    }
+
+    /// <summary>Hands a record to the offline storage as it stands (also used by loggers whose delivery failed).</summary>
+    public void StoreForLater(GameEventLogData record) => _eventLogStorage.ScheduleEventLogSave(record);
+
+    private void SendGameEventWithEventLoggers(GameEventLogData record)
+    {
+        foreach (var logger in _eventLoggers)
+        {
+            if ((logger.LoggerOption & record.LoggerOptions) == 0) continue;
+            try
+            {
+                logger.SendGameEvent(record.EventName, record.ParamList, record.ItemTraceList, record.Config,
+                    record.UserProperty);
+            }
+            catch (Exception e)
+            {
+                EventLoggingDebugger.LogCritical(e.ToString());
+            }
+        }
+    }
+
+    private void OnEventSendingFail(GameEventLogData record) => _eventLogStorage.ScheduleEventLogSave(record);
+
+    private EventLogUserProperty UpdateUserPropertyTime()
+    {
+        // Events arrive on several threads; each gets the property stamped with its own time.
+        lock (_userPropertyLock)
+        {
+            _eventLogUserProperty = EventLogUserPropertyFactory.Create(_eventLogUserProperty, _timeProvider.UtcNow);
+            return _eventLogUserProperty;
+        }
+    }
+
+    private Task RunLoadAndSendLoopAsync()
+    {
+        if (Volatile.Read(ref _isRunningLoadAndSendLoop) != 0)
+        {
+            EventLoggingDebugger.LogDebug("Already running");
+            return Task.CompletedTask;
+        }
+        // Nothing stored: no run to start (and no "Start loop"/"Finish loop" pair on every online event).
+        if (!_eventLogStorage.HasReadableLogFile()) return Task.CompletedTask;
+        if (Interlocked.CompareExchange(ref _isRunningLoadAndSendLoop, 1, 0) != 0)
+        {
+            EventLoggingDebugger.LogDebug("Already running");
+            return Task.CompletedTask;
+        }
+        // File reads run on the thread pool, not on the thread that sent the event.
+        var loop = Task.Run(LoadAndSendLoopAsync);
+        _sendLoop = loop;
+        return loop;
+    }
+
+    private async Task LoadAndSendLoopAsync()
+    {
+        const string member = nameof(RunLoadAndSendLoopAsync);
+        try
+        {
+            EventLoggingDebugger.LogInfo("Start loop", member);
+            int count = 0;
+            while (true)
+            {
+                if (!_internetConnectivity.IsConnected) break;
+                if (++count > MaxEventsPerLoopRun) break;
+                if (!_eventLogStorage.HasReadableLogFile()) break;
+                var record = await _eventLogStorage.LoadEventLogAsync().ConfigureAwait(false);
+                SendGameEventWithEventLoggers(record);
+            }
+        }
+        catch (Exception e)
+        {
+            EventLoggingDebugger.LogWarning(e.ToString(), member);
+        }
+        finally
+        {
+            Volatile.Write(ref _isRunningLoadAndSendLoop, 0);
+            EventLoggingDebugger.LogInfo("Finish loop", member);
+        }
+    }
+}

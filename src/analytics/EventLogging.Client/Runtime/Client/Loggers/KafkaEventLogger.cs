@@ -1,0 +1,129 @@
+using Confluent.Kafka;
+using Tavrin.Analytics.EventLogging.Shared;
+
+namespace Tavrin.Analytics.EventLogging.Client;
+
+public sealed class KafkaEventLoggerOptions
+{
+    public const string DefaultTopic = "gumbop.game-events";
+
+    /// <summary>Comma-separated host:port list of the cluster.</summary>
+    public string BootstrapServers { get; set; } = "";
+    public string Topic { get; set; } = DefaultTopic;
+    public string ClientId { get; set; } = "gumbop";
+
+    /// <summary>How long the producer keeps retrying one event before it counts as undelivered.</summary>
+    public int MessageTimeoutMs { get; set; } = 120_000;
+    public int LingerMs { get; set; } = 5;
+
+    /// <summary>Further librdkafka properties, applied last.</summary>
+    public Dictionary<string, string> Extra { get; } = new();
+
+    /// <summary>Every librdkafka log message, in addition to warnings going to the library log.</summary>
+    public Action<LogMessage>? OnLog { get; set; }
+}
+
+/// <summary>
+/// Sends each event as one JSON message keyed by the user id to a Kafka topic: idempotent producer,
+/// acknowledged by all in-sync replicas. <see cref="SendGameEvent"/> only queues the message; an
+/// event the producer finally gives up on is handed to <c>onDeliveryFailed</c> (the offline
+/// storage, in the game) rather than dropped.
+/// </summary>
+public sealed class KafkaEventLogger : IEventLogger, IDisposable
+{
+    private readonly IProducer<string, byte[]> _producer;
+    private readonly string _topic;
+    private readonly Action<GameEventLogData>? _onDeliveryFailed;
+    private long _delivered;
+    private long _failed;
+    private int _disposed;
+
+    public KafkaEventLogger(KafkaEventLoggerOptions options, Action<GameEventLogData>? onDeliveryFailed = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (string.IsNullOrWhiteSpace(options.BootstrapServers))
+            throw new ArgumentException("A bootstrap server list is required.", nameof(options));
+        if (string.IsNullOrWhiteSpace(options.Topic)) throw new ArgumentException("A topic is required.", nameof(options));
+        _topic = options.Topic;
+        _onDeliveryFailed = onDeliveryFailed;
+
+        var config = new ProducerConfig
+        {
+            BootstrapServers = options.BootstrapServers,
+            ClientId = options.ClientId,
+            EnableIdempotence = true,
+            Acks = Acks.All,
+            MessageTimeoutMs = options.MessageTimeoutMs,
+            LingerMs = options.LingerMs,
+        };
+        foreach (var (key, value) in options.Extra) config.Set(key, value);
+
+        var onLog = options.OnLog;
+        _producer = new ProducerBuilder<string, byte[]>(config)
+            .SetLogHandler((_, message) =>
+            {
+                onLog?.Invoke(message);
+                if (message.Level <= SyslogLevel.Warning)
+                    EventLoggingDebugger.LogWarning($"librdkafka {message.Facility}: {message.Message}", nameof(KafkaEventLogger));
+            })
+            .SetErrorHandler((_, error) =>
+            {
+                if (error.IsFatal) EventLoggingDebugger.LogCritical($"Kafka: {error.Code}: {error.Reason}", nameof(KafkaEventLogger));
+            })
+            .Build();
+    }
+
+    public LoggerOptions LoggerOption => LoggerOptions.Kafka;
+    public string Topic => _topic;
+    public long DeliveredCount => Interlocked.Read(ref _delivered);
+    public long FailedCount => Interlocked.Read(ref _failed);
+
+    public void SendGameEvent(string eventName, EventLogParam[] eventLogParams, EventLogItemTrace[] eventLogValues,
+        EventLogConfig eventLogConfig, EventLogUserProperty userProperty)
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        var message = new Message<string, byte[]>
+        {
+            Key = userProperty.UserId ?? "",
+            Value = EventJsonWriter.ToUtf8(eventName, eventLogParams, eventLogValues, eventLogConfig, userProperty),
+        };
+        try
+        {
+            _producer.Produce(_topic, message, report =>
+            {
+                if (report.Error.Code == ErrorCode.NoError)
+                {
+                    Interlocked.Increment(ref _delivered);
+                    return;
+                }
+                OnFailed(eventName, eventLogParams, eventLogValues, eventLogConfig, userProperty, report.Error.ToString());
+            });
+        }
+        catch (ProduceException<string, byte[]> e)
+        {
+            // Local queue full or similar: keep the event for later instead of losing it.
+            OnFailed(eventName, eventLogParams, eventLogValues, eventLogConfig, userProperty, e.Error.ToString());
+        }
+    }
+
+    /// <summary>Waits until every queued message is acknowledged or failed; false on timeout.</summary>
+    public bool Flush(TimeSpan timeout) => _producer.Flush(timeout) == 0;
+
+    private void OnFailed(string eventName, EventLogParam[] eventLogParams, EventLogItemTrace[] eventLogValues,
+        EventLogConfig eventLogConfig, EventLogUserProperty userProperty, string error)
+    {
+        Interlocked.Increment(ref _failed);
+        EventLoggingDebugger.LogWarning($"Kafka delivery of \"{eventName}\" failed: {error}", nameof(KafkaEventLogger));
+        // Stored for this logger only, so the other loggers do not see the event twice.
+        _onDeliveryFailed?.Invoke(new GameEventLogData(eventName, eventLogParams, eventLogValues, eventLogConfig,
+            userProperty, LoggerOptions.Kafka));
+    }
+
+    public void Dispose()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        try { _producer.Flush(TimeSpan.FromSeconds(5)); }
+        catch (KafkaException) { }
+        _producer.Dispose();
+    }
+}
