@@ -1,0 +1,146 @@
+using Newtonsoft.Json;
+using Newtonsoft.Json.Linq;
+using Tavrin.Scripting.CloudService;
+using Tavrin.Scripting.Encryption;
+
+namespace Tavrin.Scripting.LocalSave;
+
+/// <summary>One record bound to one file, written as JSON with embedded type names.</summary>
+public sealed class DataStorage<TData> where TData : IDataSource
+{
+    private readonly string _directory;
+    private readonly string _fileName;
+    private readonly string _fullName;
+    private readonly Type _valueType;
+    private TData _value;
+
+    public Cryptography? Crypto;
+    public TavrinCloudSystem? CloudSystem;
+
+    // Type names are written for every object and array; reading never uses these settings.
+    private static readonly JsonSerializerSettings _serializerSettings = new() { TypeNameHandling = TypeNameHandling.All };
+
+    // The serializer's defaults, stated so that a process-wide JsonConvert.DefaultSettings cannot change
+    // the document or make loading resolve the type names found in a file.
+    private static readonly JsonSerializerSettings ReadSettings = new()
+    {
+        TypeNameHandling = TypeNameHandling.None,
+        CheckAdditionalContent = true,
+    };
+
+    public DataStorage(string directory, string fileName, TData localData, TavrinCloudConfig? config = null)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        ArgumentNullException.ThrowIfNull(localData);
+        _directory = directory;
+        _fileName = fileName;
+        _fullName = string.IsNullOrWhiteSpace(directory) ? fileName : directory + "/" + fileName;
+        _valueType = localData.GetType();
+        _value = localData;
+        if (config.HasValue)
+        {
+            var c = config.Value;
+            string cloudFileName = string.IsNullOrWhiteSpace(c.CloudFileName) ? fileName : c.CloudFileName;
+            CloudSystem = new TavrinCloudSystem(new TavrinCloudConfig(cloudFileName, c.Directory));
+        }
+    }
+
+    public string DirectoryPath => _directory;
+
+    public string FullName => _fullName;
+
+    public TData Value
+    {
+        get => _value;
+        set => _value = value;
+    }
+
+    /// <summary>
+    /// Serializes the record now, on the caller's thread, and writes it in the background. The write goes
+    /// through a temporary file and a rename; overlapping saves of one file never interleave, and the
+    /// newest state is the one left on disk.
+    /// </summary>
+    public Task SaveFromFileAsync()
+    {
+        try
+        {
+            if (!string.IsNullOrWhiteSpace(_directory) && !Directory.Exists(_directory))
+                Directory.CreateDirectory(_directory);
+            string text = GetSerialize();
+            return AtomicFileWriter.WriteAsync(_fullName, text);
+        }
+        catch (Exception ex)
+        {
+            return Task.FromException(ex);
+        }
+    }
+
+    /// <summary>
+    /// Reads the file in the background and replaces <see cref="Value"/> on the caller's context once every
+    /// step has succeeded. A file that exists but cannot be understood is moved aside (never deleted) before
+    /// the task fails, so the owner's next save cannot destroy it.
+    /// </summary>
+    public async Task LoadFromFileAsync()
+    {
+        string path = GetOrThrowFullPath();
+        string text = await File.ReadAllTextAsync(path).ConfigureAwait(true);
+        TData record;
+        try
+        {
+            record = DeserializeString(text);
+        }
+        catch (Exception ex) when (ex is JsonException or InvalidCastException or FormatException or ArgumentException)
+        {
+            DamagedFiles.MoveAside(path);
+            throw;
+        }
+        _value = record;
+    }
+
+    private string GetSerialize()
+    {
+        var wrapper = new Wrapper { Data = _value, DataType = _valueType };
+        var writer = new StringWriter(new System.Text.StringBuilder(1024), System.Globalization.CultureInfo.InvariantCulture);
+        JsonSerializer.Create(_serializerSettings).Serialize(writer, wrapper, typeof(Wrapper));
+        string text = writer.ToString();
+        if (Crypto != null)
+            text = Crypto.GetEncrypt(text);
+        return text;
+    }
+
+    private TData DeserializeString(string str)
+    {
+        if (Crypto != null)
+        {
+            str = Crypto.GetDecrypt(str);
+            if (str.Length == 0)
+                throw new FormatException("The save file could not be deciphered.");
+        }
+        // Default settings: type names in the file are skipped, never resolved.
+        if (Read(str, typeof(Wrapper)) is not Wrapper wrapper)
+            throw new JsonSerializationException("The save file holds no document.");
+        if (wrapper.Data == null)
+            return default!;
+        var data = wrapper.Data as JToken ?? JToken.FromObject(wrapper.Data);
+        if (data.Type == JTokenType.Null)
+            return default!;
+        object? record = Read(data.ToString(Formatting.None), _valueType);
+        if (record == null) return default!;
+        return (TData)record;
+    }
+
+    private static object? Read(string text, Type type)
+    {
+        using var reader = new JsonTextReader(new StringReader(text));
+        return JsonSerializer.Create(ReadSettings).Deserialize(reader, type);
+    }
+
+    private string GetOrThrowFullPath()
+    {
+        if (!string.IsNullOrWhiteSpace(_directory) && !Directory.Exists(_directory))
+            throw new DirectoryNotFoundException("Could not find the save folder \"" + _directory + "\".");
+        if (!File.Exists(_fullName))
+            throw new FileNotFoundException("Could not find the save file \"" + _fullName + "\".", _fullName);
+        return _fullName;
+    }
+}
