@@ -33,9 +33,11 @@ public static class EventLoggingDebugger
         [CallerFilePath] string callerFilePath = "", [CallerLineNumber] int callerLineNumber = 0)
     {
         if (!DebugEnabled) return;
-        Output(EventLoggingLogLevel.Information,
-            $"{Prefix}DEBUG::{FileStem(callerFilePath)}.{callerMemberName}, line {callerLineNumber}::{message}");
+        Output(EventLoggingLogLevel.Information, FormatDebug(message, callerMemberName, callerFilePath, callerLineNumber));
     }
+
+    internal static string FormatDebug(string message, string callerMemberName, string callerFilePath, int callerLineNumber) =>
+        $"{Prefix}DEBUG::{FileStem(callerFilePath)}.{callerMemberName}, line {callerLineNumber}::{message}";
 
     public static void LogInfo(string message, [CallerMemberName] string callerMemberName = "",
         [CallerFilePath] string callerFilePath = "") =>
