@@ -1,0 +1,226 @@
+namespace Gumbop.Engine;
+
+/// <summary>
+/// An audio output. The window backend implements it over its audio stream; in the audio phase of each
+/// frame the engine calls <see cref="Pump"/>, and the device asks <see cref="AudioMixer.Mix"/> for as
+/// many frames as its buffers need, on the loop thread.
+/// </summary>
+public interface IAudioDevice : IDisposable
+{
+    /// <summary>Output frames per second.</summary>
+    int SampleRate { get; }
+
+    /// <summary>Feeds the device from the mixer; called once per frame on the loop thread.</summary>
+    void Pump(double deltaSeconds);
+}
+
+/// <summary>
+/// Mixes every playing <see cref="AudioSource"/> to interleaved stereo. Without a device the sources
+/// advance with the frame clock instead, so their time and isPlaying behave the same.
+/// </summary>
+public static class AudioMixer
+{
+    private static AudioSource?[] sources = new AudioSource?[32];
+    private static int count;
+    private static int holes;
+    private static IAudioDevice? device;
+
+    public static float MasterVolume { get; set; } = 1f;
+
+    /// <summary>The output; null means the null output that follows the frame clock.</summary>
+    public static IAudioDevice? Device
+    {
+        get => device;
+        set => device = value;
+    }
+
+    public static int ActiveSourceCount
+    {
+        get
+        {
+            int n = 0;
+            for (int i = 0; i < count; i++) if (sources[i] is { } s && s.isPlaying) n++;
+            return n;
+        }
+    }
+
+    internal static void Add(AudioSource s)
+    {
+        if (s.mixerSlot >= 0) return;
+        if (count == sources.Length) Array.Resize(ref sources, sources.Length * 2);
+        sources[count] = s;
+        s.mixerSlot = count++;
+    }
+
+    internal static void Remove(AudioSource s)
+    {
+        if (s.mixerSlot < 0) return;
+        sources[s.mixerSlot] = null;
+        s.mixerSlot = -1;
+        holes++;
+    }
+
+    private static void Compact()
+    {
+        if (holes == 0) return;
+        int w = 0;
+        for (int r = 0; r < count; r++)
+        {
+            var s = sources[r];
+            if (s == null) continue;
+            sources[w] = s;
+            s.mixerSlot = w++;
+        }
+        Array.Clear(sources, w, count - w);
+        count = w;
+        holes = 0;
+    }
+
+    internal static void Tick(double unscaledDelta)
+    {
+        Compact();
+        if (device != null)
+        {
+            try { device.Pump(unscaledDelta); }
+            catch (Exception e)
+            {
+                Debug.LogException(e, "Audio device failed; continuing without sound");
+                try { device.Dispose(); } catch { }
+                device = null;
+            }
+            return;
+        }
+        for (int i = 0; i < count; i++)
+            if (sources[i] is { } s) Advance(s, unscaledDelta);
+    }
+
+    private static void Advance(AudioSource s, double dt)
+    {
+        if (s.Halted) return;
+        for (int k = s.oneShots.Count - 1; k >= 0; k--)
+        {
+            var o = s.oneShots[k];
+            o.position += dt * o.clip.frequency * Math.Abs(s.pitch);
+            if (o.position >= o.clip.samples) s.oneShots.RemoveAt(k);
+            else s.oneShots[k] = o;
+        }
+        if (!s.playing || s.paused) return;
+        var clip = s.clip;
+        if (clip == null) { s.Stop(); return; }
+        if (s.delayRemaining > 0)
+        {
+            double use = Math.Min(dt, s.delayRemaining);
+            s.delayRemaining -= use;
+            dt -= use;
+            if (dt <= 0) return;
+        }
+        s.position += dt * clip.frequency * s.pitch;
+        EndCheck(s, clip);
+    }
+
+    private static void EndCheck(AudioSource s, AudioClip clip)
+    {
+        if (s.position < clip.samples && s.position >= 0) return;
+        if (s.loop && clip.samples > 0)
+        {
+            s.position %= clip.samples;
+            if (s.position < 0) s.position += clip.samples;
+        }
+        else
+        {
+            s.playing = false;
+            s.paused = false;
+            s.position = 0;
+        }
+    }
+
+    /// <summary>
+    /// Mixes <paramref name="frames"/> stereo frames at <paramref name="sampleRate"/> into
+    /// <paramref name="output"/> (overwritten, interleaved L R), advancing every playing source.
+    /// </summary>
+    public static void Mix(Span<float> output, int frames, int sampleRate)
+    {
+        output = output[..(frames * 2)];
+        output.Clear();
+        for (int i = 0; i < count; i++)
+        {
+            var s = sources[i];
+            if (s == null || s.Halted) continue;
+            float gain = s.Gain;
+            for (int k = s.oneShots.Count - 1; k >= 0; k--)
+            {
+                var o = s.oneShots[k];
+                bool done = MixClip(output, frames, sampleRate, o.clip, ref o.position, gain * o.volume, Math.Abs(s.pitch), false, s.panStereo);
+                if (done) s.oneShots.RemoveAt(k);
+                else s.oneShots[k] = o;
+            }
+            if (!s.playing || s.paused || s.clip == null) continue;
+            int skip = 0;
+            if (s.delayRemaining > 0)
+            {
+                skip = (int)Math.Min(frames, Math.Ceiling(s.delayRemaining * sampleRate));
+                s.delayRemaining = Math.Max(0, s.delayRemaining - (double)skip / sampleRate);
+                if (skip >= frames) continue;
+            }
+            var clip = s.clip;
+            bool ended = MixClip(output[(skip * 2)..], frames - skip, sampleRate, clip, ref s.position, gain, s.pitch, s.loop, s.panStereo);
+            if (ended) { s.playing = false; s.paused = false; s.position = 0; }
+        }
+        for (int i = 0; i < output.Length; i++)
+        {
+            float v = output[i];
+            output[i] = v > 1f ? 1f : v < -1f ? -1f : v;
+        }
+    }
+
+    /// <returns>True when a non-looping clip reached its end.</returns>
+    private static bool MixClip(Span<float> output, int frames, int sampleRate, AudioClip clip, ref double position, float gain, float pitch, bool loop, float pan)
+    {
+        var data = clip.Data;
+        int ch = clip.channels;
+        int len = clip.samples;
+        if (len == 0) return true;
+        double step = (double)clip.frequency / sampleRate * pitch;
+        float gl = gain * Math.Min(1f, 1f - pan), gr = gain * Math.Min(1f, 1f + pan);
+        double pos = position;
+        for (int f = 0; f < frames; f++)
+        {
+            if (pos >= len || pos < 0)
+            {
+                if (!loop) { position = 0; return true; }
+                pos %= len;
+                if (pos < 0) pos += len;
+            }
+            int i0 = (int)pos;
+            int i1 = i0 + 1 >= len ? (loop ? 0 : i0) : i0 + 1;
+            float t = (float)(pos - i0);
+            float l, r;
+            if (ch == 1)
+            {
+                float a = data[i0], b = data[i1];
+                l = r = a + (b - a) * t;
+            }
+            else
+            {
+                float a0 = data[i0 * ch], b0 = data[i1 * ch];
+                float a1 = data[i0 * ch + 1], b1 = data[i1 * ch + 1];
+                l = a0 + (b0 - a0) * t;
+                r = a1 + (b1 - a1) * t;
+            }
+            output[f * 2] += l * gl;
+            output[f * 2 + 1] += r * gr;
+            pos += step;
+        }
+        if (pos >= len && !loop) { position = 0; return true; }
+        position = loop && len > 0 ? pos % len : pos;
+        return false;
+    }
+
+    internal static void Reset()
+    {
+        for (int i = 0; i < count; i++) if (sources[i] is { } s) s.mixerSlot = -1;
+        Array.Clear(sources);
+        count = holes = 0;
+        MasterVolume = 1f;
+    }
+}
