@@ -1,3 +1,5 @@
+using Gumbop.Engine;
+
 namespace Gumbop;
 
 /// <summary>The game's data tables, loaded once during start-up.</summary>
@@ -17,5 +19,5 @@ public static class TableLoader
     /// <summary>Value of a common-table constant.</summary>
     public static int CommonValue(string key) => Common.GetData(key).Value;
 
-    internal static string? ReadText(string path) => TableText.Read(path);
+    internal static string? ReadText(string path) => Resources.Load<TextAsset>(path)?.text;
 }

@@ -1,0 +1,30 @@
+using Gumbop.Engine;
+
+namespace Gumbop;
+
+/// <summary>Texts by key in the chosen language; the choice lives in the preferences under "Language".</summary>
+public class LocalizationManager : Singleton<LocalizationManager>
+{
+    public const string PrefKey = "Language";
+
+    /// <summary>The stored language code, read on every access; English when nothing is stored.</summary>
+    public int SystemLanguage
+    {
+        get => PlayerPrefs.GetInt(PrefKey, LanguageCodes.English);
+        set => PlayerPrefs.SetInt(PrefKey, value);
+    }
+
+    public event Action? EventChangeLangauge;
+
+    /// <summary>The text of <paramref name="key"/> with each "\n" pair turned into a line break.</summary>
+    public string Local(string key) => Raw(key).Replace("\\n", "\n");
+
+    /// <summary>The table text of <paramref name="key"/> as authored, for basic labels.</summary>
+    public string Raw(string key) => LanguageCodes.Column(TableLoader.Localization.GetData(key), SystemLanguage) ?? "";
+
+    public void ChangeLanguage(int systemLanguage)
+    {
+        SystemLanguage = systemLanguage;
+        EventChangeLangauge?.Invoke();
+    }
+}

@@ -1,0 +1,56 @@
+namespace Gumbop;
+
+/// <summary>
+/// The one way screens are shown and hidden. Each presenter type is created once and kept; popups
+/// that were shown are stacked so the back key closes the most recent one still open.
+/// </summary>
+public static class ViewService
+{
+    public static readonly Dictionary<Type, IPrenseter> CachedPresenter = new();
+    public static readonly Stack<IPrenseter> presenters = new();
+
+    public static void Initialize()
+    {
+        CachedPresenter.Clear();
+        ViewManager.Initialize();
+    }
+
+    public static T GetOrCreate<T>() where T : IPrenseter, new()
+    {
+        if (CachedPresenter.TryGetValue(typeof(T), out var cached)) return (T)cached;
+        var presenter = new T();
+        // Cached before Initialize, so a presenter that asks for itself while initialising gets this one.
+        CachedPresenter[typeof(T)] = presenter;
+        presenter.Initialize();
+        return presenter;
+    }
+
+    public static T Show<T>() where T : IPrenseter, new()
+    {
+        var presenter = GetOrCreate<T>();
+        presenter.Show();
+        if (presenter.IsPopupView) presenters.Push(presenter);
+        return presenter;
+    }
+
+    public static T Hide<T>() where T : IPrenseter, new()
+    {
+        var presenter = GetOrCreate<T>();
+        presenter.Hide();
+        return presenter;
+    }
+
+    /// <summary>Back key: hides the most recent popup that is still shown, dropping stale entries on the way.</summary>
+    public static void HideRecentPopup()
+    {
+        while (presenters.Count > 0)
+        {
+            var top = presenters.Pop();
+            if (top.IsShow)
+            {
+                top.Hide();
+                return;
+            }
+        }
+    }
+}
