@@ -1,0 +1,196 @@
+using Gumbop.Engine;
+using System.Globalization;
+using Tavrin.Scripting.LocalSave;
+
+namespace Gumbop;
+
+/// <summary>
+/// Sole owner of the player's progress record. Every change it makes is followed by a save of
+/// the whole record; reads never touch the disk.
+/// </summary>
+public class DataController : Singleton<DataController>
+{
+    public const string FileName = "UserData";
+
+    public DataStorage<IDataSource>? storage;
+
+    /// <summary>How many songs the song settings list; the per-song lists grow to this.</summary>
+    public static Func<int> SongCountSource = () => SoundManager.Instance.SongCount;
+
+    private UserData Data
+    {
+        get
+        {
+            if (storage == null) CreateStorage();
+            if (storage!.Value is not UserData data)
+            {
+                data = new UserData();
+                storage.Value = data;
+            }
+            return data;
+        }
+    }
+
+    public void CreateStorage()
+    {
+        // What the storage provider does for a file with no subfolder, no cloud location and no cipher.
+        storage = new DataStorage<IDataSource>(Application.persistentDataPath, FileName, new UserData());
+    }
+
+    public Task SaveData()
+    {
+        _ = Data;
+        return storage!.SaveFromFileAsync();
+    }
+
+    /// <summary>
+    /// Loads the save file. A missing file is a first start; a damaged one is moved aside as
+    /// "UserData.damaged-&lt;UTC time&gt;" with a warning, so nothing is lost, before the current
+    /// record (the defaults at start-up) is written in its place.
+    /// </summary>
+    public async Task LoadData()
+    {
+        if (storage == null) CreateStorage();
+        var before = storage!.Value;
+        Exception? failure = null;
+        try
+        {
+            await storage.LoadFromFileAsync();
+            if (storage.Value is UserData loaded)
+            {
+                loaded.FillMissingLists();
+                int longest = loaded.LongestSongList();
+                if (loaded.SongStars.Count != longest || loaded.SongScore.Count != longest ||
+                    loaded.SongScorePercent.Count != longest || loaded.SongPlayerCounts.Count != longest)
+                {
+                    Debug.LogWarning($"DataController: per-song lists of {storage.FullName} differ in length; grown to {longest}");
+                    loaded.GrowSongLists(longest);
+                }
+                return;
+            }
+            failure = new InvalidDataException("the save holds no progress record");
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // First start: nothing to keep.
+        }
+        catch (Exception e)
+        {
+            failure = e;
+        }
+
+        if (failure != null)
+        {
+            // The storage moves an unreadable file aside itself; a readable one without a record is moved here.
+            string? moved = MoveAside(storage.FullName) ?? NewestDamaged(storage.FullName);
+            Debug.LogWarning(moved != null
+                ? $"DataController: save file {storage.FullName} is damaged ({failure.Message}); kept as {moved}, starting from defaults"
+                : $"DataController: save file {storage.FullName} is damaged ({failure.Message}); starting from defaults");
+        }
+        if (storage.Value is not UserData) storage.Value = before as UserData ?? new UserData();
+        await SaveData();
+    }
+
+    private static string? NewestDamaged(string path)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (dir == null || !Directory.Exists(dir)) return null;
+        return new DirectoryInfo(dir).GetFiles(Path.GetFileName(path) + ".damaged-*")
+            .OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault()?.FullName;
+    }
+
+    private static string? MoveAside(string path)
+    {
+        if (!File.Exists(path)) return null;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string target = path + ".damaged-" + stamp;
+        for (int i = 2; File.Exists(target); i++) target = path + ".damaged-" + stamp + "-" + i;
+        File.Move(path, target);
+        return target;
+    }
+
+    public int Gold
+    {
+        get => Data.Gold;
+        set => Data.Gold = value;
+    }
+
+    public int WinCount
+    {
+        get => Data.WinCount;
+        set => Data.WinCount = value;
+    }
+
+    public int SumStar
+    {
+        get
+        {
+            int sum = 0;
+            foreach (var s in Data.SongStars) sum += s;
+            return sum;
+        }
+    }
+
+    public bool IsWatchedReddot(int value) => Contains(Data.Reddot, value);
+
+    public async Task WatchReddot(int value)
+    {
+        if (Contains(Data.Reddot, value)) return;
+        Data.Reddot.Add(value);
+        await SaveData();
+    }
+
+    public bool IsUnlock(int index) => Contains(Data.Songs, index);
+
+    public int GetStar(int index) => At(Data.SongStars, index);
+    public int GetScore(int index) => At(Data.SongScore, index);
+    public int GetScorePercent(int index) => At(Data.SongScorePercent, index);
+    public int PlayCount(int index) => At(Data.SongPlayerCounts, index);
+
+    public async Task<int> PlayGame(int index)
+    {
+        var d = Data;
+        GrowFor(d, index);
+        d.SongPlayerCounts[index] = d.SongPlayerCounts[index] + 1;
+        await SaveData();
+        return d.SongPlayerCounts[index];
+    }
+
+    public async Task ClearStage(int index, int star, int score, int scorePercent)
+    {
+        var d = Data;
+        GrowFor(d, index);
+        if (d.SongStars[index] < star) d.SongStars[index] = star;
+        if (d.SongScore[index] < score) d.SongScore[index] = score;
+        if (d.SongScorePercent[index] < scorePercent) d.SongScorePercent[index] = scorePercent;
+        await SaveData();
+    }
+
+    public async Task Unlock(int index)
+    {
+        if (Contains(Data.Songs, index))
+        {
+            Debug.Log("Exist Song");
+            return;
+        }
+        Data.Songs.Add(index);
+        await SaveData();
+    }
+
+    private static void GrowFor(UserData d, int index)
+    {
+        if (index < 0) throw new ArgumentOutOfRangeException(nameof(index), index, "song index is negative");
+        // The song list decides the length; an index past it (a song list shorter than the save)
+        // still gets its entry rather than writing past the end.
+        d.GrowSongLists(Math.Max(SongCountSource(), index + 1));
+    }
+
+    private static bool Contains(List<Tavrin.Scripting.Encryption.Variables.SecureInt> list, int value)
+    {
+        foreach (var v in list) if (v == value) return true;
+        return false;
+    }
+
+    private static int At(List<Tavrin.Scripting.Encryption.Variables.SecureInt> list, int index) =>
+        index >= 0 && index < list.Count ? list[index] : 0;
+}
