@@ -1,0 +1,77 @@
+using System.Diagnostics;
+using System.Globalization;
+
+namespace Gumbop.Engine.Backends.Raylib;
+
+/// <summary>
+/// Frame timing for --stats: wall time between frame starts, the engine's own drawing time
+/// (building the draw list and submitting it), and managed bytes allocated per frame. The first
+/// frames are warm-up (first texture uploads, the font atlas) and are left out.
+/// </summary>
+public sealed class FrameStats
+{
+    private readonly List<double> frameMs = new(8192);
+    private readonly List<double> buildMs = new(8192);
+    private readonly List<double> submitMs = new(8192);
+    private readonly List<long> allocated = new(8192);
+    private readonly List<int> commands = new(8192);
+    private readonly int warmup;
+    private int frames;
+    private double lastStart = double.NaN;
+    private long allocAtStart;
+    private readonly Stopwatch wall = Stopwatch.StartNew();
+
+    public FrameStats(int warmupFrames = 30) => warmup = warmupFrames;
+
+    public void BeginFrame() => allocAtStart = GC.GetAllocatedBytesForCurrentThread();
+
+    public void EndFrame(double startSeconds)
+    {
+        frames++;
+        if (!double.IsNaN(lastStart) && frames > warmup)
+        {
+            frameMs.Add((startSeconds - lastStart) * 1000.0);
+            allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocAtStart);
+        }
+        lastStart = startSeconds;
+    }
+
+    /// <summary>Records one frame's drawing: building the list and executing it, in milliseconds.</summary>
+    public void AddDraw(double build, double submit, int commandCount)
+    {
+        if (frames < warmup) return;
+        buildMs.Add(build);
+        submitMs.Add(submit);
+        commands.Add(commandCount);
+    }
+
+    private static double Percentile(List<double> values, double p)
+    {
+        if (values.Count == 0) return double.NaN;
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        double rank = p / 100.0 * (sorted.Length - 1);
+        int lo = (int)Math.Floor(rank), hi = (int)Math.Ceiling(rank);
+        return sorted[lo] + (sorted[hi] - sorted[lo]) * (rank - lo);
+    }
+
+    public string Report()
+    {
+        var ci = CultureInfo.InvariantCulture;
+        var total = new List<double>(buildMs.Count);
+        for (int i = 0; i < buildMs.Count; i++) total.Add(buildMs[i] + submitMs[i]);
+        double meanFrame = frameMs.Count > 0 ? frameMs.Average() : double.NaN;
+        double fps = meanFrame > 0 ? 1000.0 / meanFrame : double.NaN;
+        var allocD = allocated.Select(a => (double)a).ToList();
+        return string.Format(ci,
+            "stats: frames {0} (after {1} warm-up), fps {2:F1}\n" +
+            "stats: frame ms p50 {3:F2} p90 {4:F2} p99 {5:F2} max {6:F2}\n" +
+            "stats: engine draw CPU ms (build + submit) p50 {7:F3} p90 {8:F3} p99 {9:F3}; build p50 {10:F3}, submit p50 {11:F3}; draw commands p50 {12:F0}\n" +
+            "stats: allocated bytes/frame mean {13:F0} p50 {14:F0} p99 {15:F0}",
+            frameMs.Count, warmup, fps,
+            Percentile(frameMs, 50), Percentile(frameMs, 90), Percentile(frameMs, 99), frameMs.Count > 0 ? frameMs.Max() : double.NaN,
+            Percentile(total, 50), Percentile(total, 90), Percentile(total, 99), Percentile(buildMs, 50), Percentile(submitMs, 50),
+            Percentile(commands.Select(c => (double)c).ToList(), 50),
+            allocD.Count > 0 ? allocD.Average() : double.NaN, Percentile(allocD, 50), Percentile(allocD, 99));
+    }
+}

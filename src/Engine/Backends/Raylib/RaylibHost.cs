@@ -1,0 +1,239 @@
+using System.Diagnostics;
+using Gumbop.Engine.Rendering;
+using Gumbop.Engine.UI;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+
+namespace Gumbop.Engine.Backends.Raylib;
+
+/// <summary>What a window run is asked to do besides playing: timed input, screenshots, an end.</summary>
+public sealed class WindowOptions
+{
+    public int Width = 540;
+    public int Height = 960;
+    public string Title = "Gumbop";
+    /// <summary>Called once the window, the loop and the audio device exist, before the first frame.</summary>
+    public Action<FrameLoop>? Setup;
+    /// <summary>Called at the start of each frame with the seconds since the first frame: feed scripted input here.</summary>
+    public Action<double>? BeforeFrame;
+    /// <summary>Screenshots to take: seconds since the first frame and a PNG path.</summary>
+    public List<(double Seconds, string Path)> Screenshots = new();
+    /// <summary>Quit after this many seconds (null: when the window closes or the game quits).</summary>
+    public double? QuitAfter;
+    /// <summary>Ignore the real mouse (a script drives the pointer).</summary>
+    public bool IgnoreMouse;
+    public FrameStats? Stats;
+}
+
+/// <summary>
+/// The desktop window: a resizable raylib window showing the portrait screen letterboxed, the
+/// mouse as the single finger, Escape as the back key, F11 for full screen, focus and
+/// minimising as the app's focus and pause notifications, and the engine mixer on the sound card
+/// when there is one. Closing the window shuts the engine down as an app exit does, so
+/// preferences and pending saves are written.
+/// </summary>
+public sealed class RaylibHost : IRenderBackend
+{
+    private readonly WindowOptions options;
+    private readonly RaylibRenderer renderer = new();
+    private readonly DrawList drawList = new();
+    private readonly Stopwatch drawClock = new();
+    private int screenshotIndex;
+    private double clock;
+    private bool wasFocused = true, wasMinimized;
+    private bool pointerDown;
+    private Vector2 lastPointer;
+
+    private RaylibHost(WindowOptions options) => this.options = options;
+
+    /// <summary>
+    /// Why a window cannot open here, or null when it can. Checked before touching the window
+    /// library, which would otherwise abort the process without a word on a machine with no display.
+    /// </summary>
+    public static string? NoDisplayReason()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        string? wayland = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        if (string.IsNullOrEmpty(display))
+            return string.IsNullOrEmpty(wayland)
+                ? "no display: DISPLAY is not set"
+                : null;
+        // ":N" or ":N.S" on this machine needs the X server's socket.
+        if (display.StartsWith(':'))
+        {
+            string number = display[1..].Split('.')[0];
+            if (!File.Exists($"/tmp/.X11-unix/X{number}") && !Directory.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                // A socket is neither file nor directory to File.Exists on every runtime; ask the directory listing.
+                bool found = Directory.Exists("/tmp/.X11-unix") && Directory.GetFileSystemEntries("/tmp/.X11-unix", "X" + number).Length > 0;
+                if (!found) return $"no display: the X server for DISPLAY={display} is not running";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Opens the window and runs until it closes or the game quits; returns the exit code.</summary>
+    public static int Run(WindowOptions options)
+    {
+        var host = new RaylibHost(options);
+        return host.RunLoop();
+    }
+
+    private int RunLoop()
+    {
+        SetTraceLogLevel(TraceLogLevel.Warning);
+        SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        InitWindow(options.Width, options.Height, options.Title);
+        if (!IsWindowReady())
+        {
+            Console.Error.WriteLine("Could not open a window; run with --headless to play without one.");
+            return 2;
+        }
+        SetExitKey(KeyboardKey.Null); // Escape is the game's back key
+        SetWindowMinSize(180, 320);
+        int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
+        SetTargetFPS(fps);
+        renderer.Init();
+        UpdateScreenSize();
+
+        var loop = new FrameLoop();
+        loop.Renderer = this;
+        UISystem.Attach(loop);
+        AudioMixer.Device = RaylibAudioDevice.TryOpen();
+        if (AudioMixer.Device == null) Debug.Log("No audio device; running silently");
+        options.Setup?.Invoke(loop);
+
+        var frameClock = Stopwatch.StartNew();
+        double last = frameClock.Elapsed.TotalSeconds;
+        bool first = true;
+        options.Screenshots.Sort((a, b) => a.Seconds.CompareTo(b.Seconds));
+        try
+        {
+            while (!loop.QuitRequested)
+            {
+                if (WindowShouldClose()) break;
+                double now = frameClock.Elapsed.TotalSeconds;
+                double dt = first ? 1.0 / fps : Math.Clamp(now - last, 0, 0.1);
+                first = false;
+                last = now;
+                options.Stats?.BeginFrame();
+                PollWindow();
+                options.BeforeFrame?.Invoke(clock);
+                loop.Frame(dt);
+                clock += dt;
+                options.Stats?.EndFrame(now);
+                if (options.QuitAfter is double q && clock >= q) break;
+            }
+        }
+        finally
+        {
+            // The app is closing: quit notifications, preferences and saves written, objects torn down.
+            try { loop.Shutdown(); } catch (Exception e) { Debug.LogException(e, "Exception while shutting down"); }
+            AudioMixer.Device?.Dispose();
+            AudioMixer.Device = null;
+            renderer.Dispose();
+            CloseWindow();
+            Display.ClearWindow();
+        }
+        return Application.ExitCode;
+    }
+
+    private void UpdateScreenSize()
+    {
+        var (w, h) = Display.SetWindow(GetScreenWidth(), GetScreenHeight());
+        Screen.SetSizeFromBackend(w, h);
+    }
+
+    /// <summary>Turns the window's events since the last frame into engine input.</summary>
+    private void PollWindow()
+    {
+        if (IsWindowResized())
+        {
+            var (w, h) = Display.SetWindow(GetScreenWidth(), GetScreenHeight());
+            Input.Enqueue(InputEvent.Resize(w, h));
+        }
+        bool focused = IsWindowFocused();
+        if (focused != wasFocused) { wasFocused = focused; Input.Enqueue(InputEvent.Focus(focused)); }
+        bool minimized = IsWindowMinimized();
+        if (minimized != wasMinimized) { wasMinimized = minimized; Input.Enqueue(InputEvent.Pause(minimized)); }
+
+        if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
+        if (IsKeyPressed(KeyboardKey.Escape)) { Input.Enqueue(InputEvent.KeyDown(KeyCode.Escape)); }
+        if (IsKeyReleased(KeyboardKey.Escape)) { Input.Enqueue(InputEvent.KeyUp(KeyCode.Escape)); }
+
+        if (options.IgnoreMouse) return;
+        var m = GetMousePosition();
+        var s = Display.WindowToScreen(m.X, m.Y);
+        var screen = new Vector2(s.X, s.Y);
+        if (IsMouseButtonPressed(MouseButton.Left))
+        {
+            // A press on the bars beside the screen is not on the game.
+            if (Display.Viewport.Contains(m)) { pointerDown = true; Input.Enqueue(InputEvent.PointerDown(screen)); }
+        }
+        else if (pointerDown && screen != lastPointer) Input.Enqueue(InputEvent.PointerMove(screen));
+        if (pointerDown && IsMouseButtonReleased(MouseButton.Left)) { pointerDown = false; Input.Enqueue(InputEvent.PointerUp(screen)); }
+        lastPointer = screen;
+    }
+
+    private void ToggleFullScreen()
+    {
+        // Borderless full screen keeps the desktop's mode: no mode switch, and it works under X servers without RandR modes.
+        ToggleBorderlessWindowed();
+        Screen.fullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
+        var (w, h) = Display.SetWindow(GetScreenWidth(), GetScreenHeight());
+        Input.Enqueue(InputEvent.Resize(w, h));
+    }
+
+    /// <summary>Feeds a scripted pointer event given in window pixels.</summary>
+    public static void InjectPointer(InputEventKind kind, float windowX, float windowY)
+    {
+        var s = Display.WindowToScreen(windowX, windowY);
+        var p = new Vector2(s.X, s.Y);
+        Input.Enqueue(kind switch
+        {
+            InputEventKind.PointerDown => InputEvent.PointerDown(p),
+            InputEventKind.PointerUp => InputEvent.PointerUp(p),
+            _ => InputEvent.PointerMove(p),
+        });
+    }
+
+    public void Render(FrameLoop loop)
+    {
+        drawClock.Restart();
+        SceneRenderer.Build(drawList);
+        double build = drawClock.Elapsed.TotalMilliseconds;
+
+        BeginDrawing();
+        ClearBackground(RlColor.Black);
+        var vp = Display.Viewport;
+        var clear = SceneRenderer.ClearColor;
+        DrawRectangle((int)vp.X, (int)vp.Y, (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height),
+            new RlColor((byte)(clear.r * 255), (byte)(clear.g * 255), (byte)(clear.b * 255), (byte)255));
+        drawClock.Restart();
+        renderer.Execute(drawList, Display.WindowWidth, Display.WindowHeight);
+        Rlgl.DrawRenderBatchActive();
+        double submit = drawClock.Elapsed.TotalMilliseconds;
+        options.Stats?.AddDraw(build, submit, drawList.Count);
+        TakeDueScreenshots();
+        EndDrawing();
+    }
+
+    private void TakeDueScreenshots()
+    {
+        while (screenshotIndex < options.Screenshots.Count && options.Screenshots[screenshotIndex].Seconds <= clock)
+        {
+            var path = Path.GetFullPath(options.Screenshots[screenshotIndex++].Path);
+            try
+            {
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                var img = LoadImageFromScreen();
+                bool ok = ExportImage(img, path);
+                UnloadImage(img);
+                Debug.Log(ok ? $"Screenshot {path}" : $"Screenshot could not be written: {path}");
+            }
+            catch (Exception e) { Debug.LogException(e, "Screenshot failed"); }
+        }
+    }
+}

@@ -1,0 +1,339 @@
+using Vec2 = System.Numerics.Vector2;
+using Vec4 = System.Numerics.Vector4;
+using Gumbop.Engine.Rendering;
+using Raylib_cs;
+using static Raylib_cs.Raylib;
+using RlTexture = Raylib_cs.Texture2D;
+using RlColor = Raylib_cs.Color;
+using RlImage = Raylib_cs.Image;
+
+namespace Gumbop.Engine.Backends.Raylib;
+
+/// <summary>
+/// Executes a <see cref="DrawList"/> with raylib's batched quads. Textures upload on first use;
+/// fonts are rasterised once into an atlas holding every character of the font, at a size large
+/// enough for full-screen text, and minified with mipmaps for small labels.
+/// </summary>
+internal sealed class RaylibRenderer : IDisposable
+{
+    private const int RlQuads = 0x0007;
+    // Atlas glyph height in pixels (the font's ascender-to-descender box).
+    private const int AtlasPixelHeight = 72;
+
+    private readonly List<Texture2D> uploaded = new();
+    private readonly Dictionary<int, LoadedFont?> fonts = new();
+    private readonly Stack<(int X, int Y, int W, int H)> clips = new();
+    private RlTexture white;
+    private int windowHeight;
+
+    private sealed class LoadedFont
+    {
+        public Font Font;
+        public float LineBoxUnits; // ascender - descender in font units
+        public int UnitsPerEm;
+        public Dictionary<int, int> GlyphIndex = new();
+    }
+
+    public void Init()
+    {
+        var img = GenImageColor(1, 1, RlColor.White);
+        white = LoadTextureFromImage(img);
+        UnloadImage(img);
+    }
+
+    public void Execute(DrawList list, int windowWidth, int windowHeight)
+    {
+        this.windowHeight = windowHeight;
+        clips.Clear();
+        // Mirrored sprites and pie slices arrive with either winding.
+        Rlgl.DisableBackfaceCulling();
+        uint boundTexture = uint.MaxValue;
+        bool inQuads = false;
+        void Flush()
+        {
+            if (inQuads) { Rlgl.End(); inQuads = false; }
+        }
+
+        foreach (ref readonly var c in list.Commands)
+        {
+            switch (c.Kind)
+            {
+                case DrawKind.Quad:
+                case DrawKind.QuadUv:
+                {
+                    RlTexture tex = TextureFor(c.Texture, out bool ok);
+                    if (!ok) break;
+                    if (tex.Id != boundTexture || !inQuads)
+                    {
+                        Flush();
+                        Rlgl.SetTexture(tex.Id);
+                        boundTexture = tex.Id;
+                        Rlgl.Begin(RlQuads);
+                        inQuads = true;
+                    }
+                    Rlgl.CheckRenderBatchLimit(4);
+                    if (c.Kind == DrawKind.Quad) EmitQuad(in c, tex); else EmitQuadUv(in c, tex);
+                    break;
+                }
+                case DrawKind.Glyph:
+                {
+                    var f = FontFor(c.Font);
+                    if (f == null) break;
+                    if (!f.GlyphIndex.TryGetValue(c.Codepoint, out int gi)) break;
+                    var tex = f.Font.Texture;
+                    if (tex.Id != boundTexture || !inQuads)
+                    {
+                        Flush();
+                        Rlgl.SetTexture(tex.Id);
+                        boundTexture = tex.Id;
+                        Rlgl.Begin(RlQuads);
+                        inQuads = true;
+                    }
+                    Rlgl.CheckRenderBatchLimit(4);
+                    EmitGlyph(in c, f, gi);
+                    break;
+                }
+                case DrawKind.MissingGlyph:
+                {
+                    if (white.Id != boundTexture || !inQuads)
+                    {
+                        Flush();
+                        Rlgl.SetTexture(white.Id);
+                        boundTexture = white.Id;
+                        Rlgl.Begin(RlQuads);
+                        inQuads = true;
+                    }
+                    EmitMissingBox(in c);
+                    break;
+                }
+                case DrawKind.PushClip:
+                    Flush();
+                    boundTexture = uint.MaxValue;
+                    PushClip((int)MathF.Floor(c.P0.X), (int)MathF.Floor(c.P0.Y), (int)MathF.Ceiling(c.P1.X), (int)MathF.Ceiling(c.P1.Y));
+                    break;
+                case DrawKind.PopClip:
+                    Flush();
+                    boundTexture = uint.MaxValue;
+                    PopClip();
+                    break;
+            }
+        }
+        Flush();
+        Rlgl.SetTexture(0);
+        if (clips.Count > 0) { clips.Clear(); EndScissorMode(); }
+    }
+
+    private void PushClip(int x, int y, int w, int h)
+    {
+        if (clips.TryPeek(out var outer))
+        {
+            int x2 = Math.Min(x + w, outer.X + outer.W), y2 = Math.Min(y + h, outer.Y + outer.H);
+            x = Math.Max(x, outer.X); y = Math.Max(y, outer.Y);
+            w = Math.Max(0, x2 - x); h = Math.Max(0, y2 - y);
+        }
+        clips.Push((x, y, w, h));
+        Rlgl.DrawRenderBatchActive();
+        BeginScissorMode(x, y, w, h);
+    }
+
+    private void PopClip()
+    {
+        if (clips.Count == 0) return;
+        clips.Pop();
+        Rlgl.DrawRenderBatchActive();
+        if (clips.TryPeek(out var outer)) BeginScissorMode(outer.X, outer.Y, outer.W, outer.H);
+        else EndScissorMode();
+    }
+
+    private static void EmitQuad(in DrawCommand c, RlTexture tex)
+    {
+        float u0 = c.Source.X / tex.Width, v0 = c.Source.Y / tex.Height;
+        float u1 = (c.Source.X + c.Source.Z) / tex.Width, v1 = (c.Source.Y + c.Source.W) / tex.Height;
+        Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+        Rlgl.Normal3f(0, 0, 1);
+        // Counter-clockwise: top-left, bottom-left, bottom-right, top-right.
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(c.P3.X, c.P3.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(c.P2.X, c.P2.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(c.P1.X, c.P1.Y);
+    }
+
+    private static void EmitQuadUv(in DrawCommand c, RlTexture tex)
+    {
+        float iw = 1f / tex.Width, ih = 1f / tex.Height;
+        Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+        Rlgl.Normal3f(0, 0, 1);
+        // The corners arrive in drawing order; raylib culls nothing, so either winding shows.
+        Rlgl.TexCoord2f(c.U0.X * iw, c.U0.Y * ih); Rlgl.Vertex2f(c.P0.X, c.P0.Y);
+        Rlgl.TexCoord2f(c.U1.X * iw, c.U1.Y * ih); Rlgl.Vertex2f(c.P1.X, c.P1.Y);
+        Rlgl.TexCoord2f(c.U2.X * iw, c.U2.Y * ih); Rlgl.Vertex2f(c.P2.X, c.P2.Y);
+        Rlgl.TexCoord2f(c.U3.X * iw, c.U3.Y * ih); Rlgl.Vertex2f(c.P3.X, c.P3.Y);
+    }
+
+    private static void EmitGlyph(in DrawCommand c, LoadedFont f, int gi)
+    {
+        var font = f.Font;
+        float pixelHeight = c.Size * f.LineBoxUnits / f.UnitsPerEm;
+        float scale = pixelHeight / font.BaseSize;
+        GlyphInfo info;
+        Rectangle rec;
+        unsafe
+        {
+            info = font.Glyphs[gi];
+            rec = font.Recs[gi];
+        }
+        float pad = font.GlyphPadding;
+        float x = (info.OffsetX - pad) * scale, y = (info.OffsetY - pad) * scale;
+        float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
+        var tex = font.Texture;
+        float u0 = (rec.X - pad) / tex.Width, v0 = (rec.Y - pad) / tex.Height;
+        float u1 = (rec.X + rec.Width + pad) / tex.Width, v1 = (rec.Y + rec.Height + pad) / tex.Height;
+        Vec2 o = c.P0, ax = c.P1, ay = c.P2;
+        Vec2 tl = o + ax * x + ay * y, tr = tl + ax * w, bl = tl + ay * h, br = bl + ax * w;
+        Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+        Rlgl.Normal3f(0, 0, 1);
+        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+    }
+
+    /// <summary>An outlined box in the character's place, so a missing glyph is seen, not skipped.</summary>
+    private static void EmitMissingBox(in DrawCommand c)
+    {
+        float size = c.Size, adv = c.Source.X;
+        float x0 = adv * 0.12f, x1 = adv * 0.88f, y0 = size * 0.3f, y1 = size * 1.15f;
+        float t = MathF.Max(1f, size * 0.07f);
+        Rect(in c, x0, y0, x1 - x0, t);
+        Rect(in c, x0, y1 - t, x1 - x0, t);
+        Rect(in c, x0, y0, t, y1 - y0);
+        Rect(in c, x1 - t, y0, t, y1 - y0);
+    }
+
+    private static void Rect(in DrawCommand c, float x, float y, float w, float h)
+    {
+        Vec2 o = c.P0, ax = c.P1, ay = c.P2;
+        Vec2 tl = o + ax * x + ay * y, tr = tl + ax * w, bl = tl + ay * h, br = bl + ax * w;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
+        Rlgl.TexCoord2f(0, 0); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(0, 1); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(1, 1); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(1, 0); Rlgl.Vertex2f(tr.X, tr.Y);
+    }
+    /// <summary>What the backend keeps on an engine texture: the GPU texture and the pixel version it holds.</summary>
+    private sealed class GpuTexture
+    {
+        public RlTexture Texture;
+        public int Version;
+        public bool Failed;
+    }
+
+    private RlTexture TextureFor(Texture2D? t, out bool ok)
+    {
+        ok = true;
+        if (t is null) return white;
+        if (t.BackendHandle is GpuTexture g && (g.Failed || g.Version == t.Version))
+        {
+            ok = !g.Failed;
+            return g.Texture;
+        }
+        var gpu = t.BackendHandle as GpuTexture ?? new GpuTexture();
+        if (gpu.Texture.Id != 0) UnloadTexture(gpu.Texture);
+        var uploadedTex = Upload(t);
+        gpu.Version = t.Version;
+        gpu.Failed = uploadedTex == null;
+        gpu.Texture = uploadedTex ?? default;
+        if (t.BackendHandle == null) uploaded.Add(t);
+        t.BackendHandle = gpu;
+        ok = !gpu.Failed;
+        return gpu.Texture;
+    }
+
+    private static RlTexture? Upload(Texture2D t)
+    {
+        RlImage img;
+        var pixels = t.GetPixels32();
+        if (pixels != null)
+        {
+            img = GenImageColor(t.width, t.height, RlColor.Blank);
+            unsafe
+            {
+                // Code-made textures keep row 0 at the bottom; images start at the top.
+                byte* dst = (byte*)img.Data;
+                for (int y = 0; y < t.height; y++)
+                {
+                    int srcRow = (t.height - 1 - y) * t.width;
+                    byte* row = dst + y * t.width * 4;
+                    for (int x = 0; x < t.width; x++)
+                    {
+                        var c = pixels[srcRow + x];
+                        row[x * 4] = c.r; row[x * 4 + 1] = c.g; row[x * 4 + 2] = c.b; row[x * 4 + 3] = c.a;
+                    }
+                }
+            }
+        }
+        else if (t.FilePath != null)
+        {
+            img = LoadImage(t.FilePath);
+            unsafe
+            {
+                if (img.Data == null)
+                {
+                    RenderLog.Once("texture:" + t.FilePath, $"Texture could not be decoded: {t.FilePath}; not drawn");
+                    return null;
+                }
+            }
+        }
+        else return null;
+        var tex = LoadTextureFromImage(img);
+        UnloadImage(img);
+        if (t.filterMode == FilterMode.Point) SetTextureFilter(tex, TextureFilter.Point);
+        else
+        {
+            GenTextureMipmaps(ref tex);
+            SetTextureFilter(tex, TextureFilter.Trilinear);
+        }
+        SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        return tex;
+    }
+
+    private LoadedFont? FontFor(int id)
+    {
+        if (fonts.TryGetValue(id, out var f)) return f;
+        f = null;
+        var asset = FontRegistry.Get(id);
+        if (asset?.Face.Path != null)
+        {
+            var face = asset.Face;
+            int[] cps = face.Codepoints.Where(cp => cp >= 0x20).OrderBy(cp => cp).ToArray();
+            var font = LoadFontEx(face.Path, AtlasPixelHeight, cps, cps.Length);
+            if (font.GlyphCount > 0)
+            {
+                GenTextureMipmaps(ref font.Texture);
+                SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                f = new LoadedFont { Font = font, LineBoxUnits = face.Ascender - face.Descender, UnitsPerEm = face.UnitsPerEm };
+                unsafe
+                {
+                    for (int i = 0; i < font.GlyphCount; i++) f.GlyphIndex[font.Glyphs[i].Value] = i;
+                }
+            }
+            else RenderLog.Once("font:" + asset.Name, $"Font could not be rasterised: {asset.Name}");
+        }
+        fonts[id] = f;
+        return f;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in uploaded)
+        {
+            if (t.BackendHandle is GpuTexture g && g.Texture.Id != 0) UnloadTexture(g.Texture);
+            t.BackendHandle = null;
+        }
+        foreach (var f in fonts.Values) if (f != null) UnloadFont(f.Font);
+        uploaded.Clear();
+        fonts.Clear();
+        if (white.Id != 0) UnloadTexture(white);
+    }
+}
