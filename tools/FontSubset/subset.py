@@ -44,7 +44,7 @@ def table_characters():
     # code draws: arrows, stars, hearts, notes, check marks, the fallback box.
     chars.update(chr(c) for c in range(0xA0, 0x100))
     chars.update("\u2026\u2022\u2190\u2191\u2192\u2193\u2605\u2606\u2661\u2665\u266a\u266b"
-                 "\u25a0\u25a1\u25b2\u25b3\u25b6\u25bc\u25bd\u25c0\u25cb\u25cf\u2713\u2714\u2715\u3000\u301c")
+                 "\u25a0\u25a1\u25b2\u25b3\u25b6\u25bc\u25bd\u25c0\u25cb\u25cf\u2713\u3000\u301c")
     return {c for c in chars if ord(c) >= 0x20 and c not in "\r\n\t\ufeff"}
 
 
