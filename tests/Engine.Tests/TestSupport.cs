@@ -23,3 +23,16 @@ public sealed class TestHost : IDisposable
         try { Directory.Delete(DataDir, true); } catch { /* best effort */ }
     }
 }
+
+public static class Near
+{
+    public static void Equal(Vector3 expected, Vector3 actual, float tolerance = 1e-4f)
+    {
+        if ((expected - actual).magnitude > tolerance) Assert.Fail($"Expected {expected.ToString("F5")}, got {actual.ToString("F5")}");
+    }
+
+    public static void Equal(float expected, float actual, float tolerance = 1e-4f)
+    {
+        if (MathF.Abs(expected - actual) > tolerance) Assert.Fail($"Expected {expected:F5}, got {actual:F5}");
+    }
+}

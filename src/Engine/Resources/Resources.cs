@@ -58,7 +58,8 @@ public static class Resources
         set { lock (gate) { contentRoot = value is null ? null : Path.GetFullPath(value); cache.Clear(); } }
     }
 
-    internal static string? LocateContentRoot()
+    /// <summary>Finds the content folder afresh (see <see cref="ContentRoot"/>), or null.</summary>
+    public static string? LocateContentRoot()
     {
         string? explicitDir = Application.GetArgument("--content-dir") ?? Environment.GetEnvironmentVariable("GUMBOP_CONTENT_DIR");
         if (!string.IsNullOrWhiteSpace(explicitDir)) return Path.GetFullPath(explicitDir);

@@ -1,0 +1,168 @@
+namespace Engine.Tests;
+
+public class AudioTests
+{
+    internal static byte[] Wav16(int rate, int channels, float seconds, float freq = 440f)
+    {
+        int frames = (int)(rate * seconds);
+        using var ms = new MemoryStream();
+        using var w = new BinaryWriter(ms);
+        int dataLen = frames * channels * 2;
+        w.Write("RIFF"u8); w.Write(36 + dataLen); w.Write("WAVE"u8);
+        w.Write("fmt "u8); w.Write(16); w.Write((short)1); w.Write((short)channels); w.Write(rate);
+        w.Write(rate * channels * 2); w.Write((short)(channels * 2)); w.Write((short)16);
+        w.Write("data"u8); w.Write(dataLen);
+        for (int i = 0; i < frames; i++)
+            for (int c = 0; c < channels; c++)
+                w.Write((short)(MathF.Sin(2 * MathF.PI * freq * i / rate) * 16000));
+        return ms.ToArray();
+    }
+
+    private static AudioClip Clip(float seconds, int rate = 8000)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"gumbop-clip-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(path, Wav16(rate, 1, seconds));
+        try { return AudioClip.LoadFile(path); }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void Wav_decodes_to_frames_channels_and_rate()
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"gumbop-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(path, Wav16(22050, 2, 0.5f));
+        try
+        {
+            var clip = AudioClip.LoadFile(path);
+            Assert.Equal(2, clip.channels);
+            Assert.Equal(22050, clip.frequency);
+            Assert.Equal(11025, clip.samples);
+            Near.Equal(0.5f, clip.length);
+            var data = new float[4];
+            clip.GetData(data, 1);
+            Assert.InRange(data[0], 0.01f, 0.5f);
+            Assert.Equal(data[0], data[1]);
+        }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void Truncated_or_foreign_wav_is_rejected()
+    {
+        Assert.Throws<InvalidDataException>(() => WavDecode("not a wav file at all"u8.ToArray()));
+        var wav = Wav16(8000, 1, 0.1f);
+        Assert.Throws<InvalidDataException>(() => WavDecode(wav[..20]));
+    }
+
+    private static AudioClip WavDecode(byte[] bytes)
+    {
+        string path = Path.Combine(Path.GetTempPath(), $"gumbop-{Guid.NewGuid():N}.wav");
+        File.WriteAllBytes(path, bytes);
+        try { return AudioClip.LoadFile(path); }
+        finally { File.Delete(path); }
+    }
+
+    [Fact]
+    public void Source_plays_for_the_clip_length_of_frames_then_stops()
+    {
+        using var t = new TestHost();
+        var clip = Clip(2f);
+        AudioSource src = null!;
+        t.Host.Invoke(() =>
+        {
+            src = new GameObject("music").AddComponent<AudioSource>();
+            src.clip = clip;
+            src.Play();
+        });
+        t.Host.Step(119);
+        Assert.True(src.isPlaying);
+        Near.Equal(119 / 60f, src.time, 1e-3f);
+        t.Host.Step(1);
+        Assert.False(src.isPlaying);
+        Assert.Equal(0f, src.time);
+    }
+
+    [Fact]
+    public void Seek_jumps_time_pause_holds_it_and_time_scale_does_not_slow_audio()
+    {
+        using var t = new TestHost();
+        var clip = Clip(5f);
+        AudioSource src = null!;
+        t.Host.Invoke(() =>
+        {
+            src = new GameObject("music").AddComponent<AudioSource>();
+            src.clip = clip;
+            src.Play();
+            src.time = 3f;
+            Time.timeScale = 0f;
+        });
+        Near.Equal(3f, src.time, 1e-3f);
+        t.Host.Step(30);
+        Near.Equal(3.5f, src.time, 1e-3f);
+        t.Host.Invoke(() => src.Pause());
+        Assert.False(src.isPlaying);
+        t.Host.Step(30);
+        Near.Equal(3.5f, src.time, 1e-3f);
+        t.Host.Invoke(() => src.UnPause());
+        t.Host.Step(90);
+        Assert.False(src.isPlaying);
+    }
+
+    [Fact]
+    public void Looping_source_wraps_and_disabling_stops_it()
+    {
+        using var t = new TestHost();
+        var clip = Clip(1f);
+        AudioSource src = null!;
+        t.Host.Invoke(() =>
+        {
+            src = new GameObject("loop").AddComponent<AudioSource>();
+            src.clip = clip;
+            src.loop = true;
+            src.Play();
+        });
+        t.Host.Step(90);
+        Assert.True(src.isPlaying);
+        Near.Equal(0.5f, src.time, 1e-3f);
+        t.Host.Invoke(() => src.gameObject.SetActive(false));
+        Assert.False(src.isPlaying);
+    }
+
+    [Fact]
+    public void Mixer_output_follows_the_source_and_advances_it()
+    {
+        using var t = new TestHost();
+        var clip = Clip(0.1f, 8000);
+        AudioSource src = null!;
+        t.Host.Invoke(() =>
+        {
+            src = new GameObject("m").AddComponent<AudioSource>();
+            src.clip = clip;
+            src.volume = 0.5f;
+            src.Play();
+        });
+        var buffer = new float[2 * 400];
+        AudioMixer.Mix(buffer, 400, 8000);
+        Near.Equal(0.05f, src.time, 1e-4f);
+        float peak = buffer.Max(MathF.Abs);
+        Assert.InRange(peak, 0.2f, 0.26f);
+        AudioMixer.Mix(buffer, 400, 8000);
+        Assert.False(src.isPlaying);
+        src.mute = true;
+    }
+
+    [SkippableFact]
+    public void Ogg_files_in_content_decode()
+    {
+        var root = Resources.LocateContentRoot();
+        var ogg = root == null || !Directory.Exists(Path.Combine(root, "Sound"))
+            ? null
+            : Directory.EnumerateFiles(Path.Combine(root, "Sound"), "*.ogg", SearchOption.AllDirectories).FirstOrDefault();
+        Skip.If(ogg == null, "no .ogg file under content/Sound");
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var clip = AudioClip.LoadFile(ogg!);
+        Assert.True(clip.samples > 0);
+        Assert.InRange(clip.channels, 1, 2);
+        Assert.True(clip.frequency >= 8000);
+    }
+}
