@@ -1,3 +1,6 @@
+using Gumbop.Engine;
+using Tavrin.Scripting.Configuration;
+
 namespace Tavrin.Analytics.EventLogging.Client;
 
 /// <summary>Bridges the library's log lines to the engine's console log.</summary>
@@ -5,9 +8,27 @@ internal static class EngineLogOutput
 {
     public static void Write(EventLoggingLogLevel level, string line)
     {
-        // TODO: engine log
-        Console.WriteLine(line);
+        switch (level)
+        {
+            case EventLoggingLogLevel.Warning: Debug.LogWarning(line); break;
+            case EventLoggingLogLevel.Error: Debug.LogError(line); break;
+            default: Debug.Log(line); break;
+        }
     }
 
-    public static bool IsProductionEnvironment() => true;
+    /// <summary>
+    /// Whether the build is a production build. A build that declares several environments cannot
+    /// answer; debug lines stay off then, as in production.
+    /// </summary>
+    public static bool IsProductionEnvironment()
+    {
+        try
+        {
+            return TavrinConfig.Env.IsProduction;
+        }
+        catch (InvalidProgramException)
+        {
+            return true;
+        }
+    }
 }

@@ -68,6 +68,9 @@ public static class EventLoggerManager
         }
     }
 
+    /// <summary>Builds the manager with the game's defaults (<see cref="EventLoggingDefaults"/>) for <paramref name="userId"/>.</summary>
+    public static EventLoggerManagerImpl Initialize(string userId) => Initialize(EventLoggingDefaults.Create(userId));
+
     /// <summary>Installs an already built manager.</summary>
     public static void Initialize(EventLoggerManagerImpl impl)
     {
