@@ -4,6 +4,20 @@ using Tavrin.Analytics.EventLogging.Shared;
 
 namespace Analytics.Tests;
 
+public static class TestSetup
+{
+    private static int _done;
+
+    /// <summary>Once per test process: no console spam from the engine log, library lines routed per test.</summary>
+    [System.Runtime.CompilerServices.ModuleInitializer]
+    public static void Init()
+    {
+        if (Interlocked.Exchange(ref _done, 1) != 0) return;
+        Gumbop.Engine.Debug.ConsoleEnabled = false;
+        LogCapture.Install();
+    }
+}
+
 /// <summary>A clock the test moves by hand.</summary>
 public sealed class FakeClock(DateTime start) : ITimeProvider
 {
@@ -45,15 +59,20 @@ public sealed class LogCapture : IDisposable
     private readonly List<(EventLoggingLogLevel Level, string Line)> _lines = new();
     private readonly LogCapture? _previous;
 
-    static LogCapture()
+    static LogCapture() => TestSetup.Init();
+
+    internal static void Install()
     {
-        var original = EventLoggingDebugger.Output;
+        var engineLog = EventLoggingDebugger.Output;
         EventLoggingDebugger.Output = (level, line) =>
         {
             if (Current.Value is { } capture)
+            {
                 lock (capture._lines) capture._lines.Add((level, line));
+                return;
+            }
+            engineLog(level, line);
         };
-        _ = original;
     }
 
     public LogCapture()

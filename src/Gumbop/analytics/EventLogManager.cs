@@ -21,12 +21,22 @@ public class EventLogManager : MonoSingleton<EventLogManager>
     public DateTime pauseDateTime;
 
     /// <summary>Wall clock for the pause duration (local time); replaceable by tests.</summary>
-    internal Func<DateTime> localNow = () => DateTime.Now;
+    public Func<DateTime> localNow = () => DateTime.Now;
 
     public float TotalSessionPauseTime => _totalSessionPauseTime;
 
     /// <summary>The game's id in the maker's analytics, from the app configuration.</summary>
     public static long GameId => GameAnalyticsConfig.GameId;
+
+    protected override void Awake()
+    {
+        // One manager for the run: the pause totals and the id belong to the session, not a scene.
+        if (instance == null || instance == this)
+        {
+            instance = this;
+            DontDestroyOnLoad(gameObject);
+        }
+    }
 
     public async Task InitSetting()
     {
@@ -111,7 +121,7 @@ public class EventLogManager : MonoSingleton<EventLogManager>
     /// Seconds truncated toward zero and held in the 32-bit range: a resume reported without an
     /// earlier pause measures from the zero date, which is far beyond it.
     /// </summary>
-    internal static int ToInt32Seconds(double seconds)
+    public static int ToInt32Seconds(double seconds)
     {
         if (double.IsNaN(seconds)) return 0;
         double t = Math.Truncate(seconds);

@@ -1,5 +1,4 @@
 using Gumbop.Engine;
-using Tavrin.Scripting.Configuration;
 
 namespace Gumbop;
 
@@ -32,7 +31,7 @@ public static class GameAnalyticsConfig
     {
         try
         {
-            return TavrinConfig.Game.Id;
+            return 0; // TODO: TavrinConfig.Game.Id once configuration lands
         }
         catch (Exception e)
         {
@@ -42,5 +41,5 @@ public static class GameAnalyticsConfig
     }
 
     /// <summary>Forgets the cached game id (tests that change the configuration).</summary>
-    internal static void ResetForTests() => _gameId = null;
+    public static void ResetCache() => _gameId = null;
 }

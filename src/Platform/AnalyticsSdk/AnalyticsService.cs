@@ -98,11 +98,12 @@ public static class AnalyticsService
         EventLogged?.Invoke(e);
     }
 
-    /// <summary>Forgets the in-memory events and counters and turns collection back on (tests).</summary>
+    /// <summary>Forgets the in-memory events, counters and folder override and turns collection back on (tests).</summary>
     public static void Reset()
     {
         lock (_lock)
         {
+            _dataDirectory = null;
             _recent.Clear();
             _collectionEnabled = true;
             _logged = 0;

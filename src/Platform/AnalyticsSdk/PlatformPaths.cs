@@ -1,10 +1,7 @@
 namespace Gumbop.Platform.Analytics;
 
-/// <summary>Where the stand-in SDKs keep their files: the engine's persistent data folder.</summary>
+/// <summary>Where the stand-in SDK keeps its files: the engine's persistent data folder.</summary>
 internal static class PlatformPaths
 {
-    public static string DataDirectory =>
-        Environment.GetEnvironmentVariable("GUMBOP_DATA_DIR") is { Length: > 0 } dir
-            ? dir
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "Gumbop");
+    public static string DataDirectory => Gumbop.Engine.Application.persistentDataPath;
 }

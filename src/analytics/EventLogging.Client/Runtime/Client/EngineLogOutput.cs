@@ -1,5 +1,4 @@
 using Gumbop.Engine;
-using Tavrin.Scripting.Configuration;
 
 namespace Tavrin.Analytics.EventLogging.Client;
 
@@ -24,7 +23,7 @@ internal static class EngineLogOutput
     {
         try
         {
-            return TavrinConfig.Env.IsProduction;
+            return AppConfigurationBridge.IsProduction();
         }
         catch (InvalidProgramException)
         {

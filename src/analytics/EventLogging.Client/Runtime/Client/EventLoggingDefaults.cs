@@ -3,7 +3,6 @@ using System.Runtime.InteropServices;
 using Gumbop.Engine;
 using Tavrin.Analytics.EventLogging.Client.Storage;
 using Tavrin.Analytics.EventLogging.Shared;
-using Tavrin.Scripting.Configuration;
 
 namespace Tavrin.Analytics.EventLogging.Client;
 
@@ -47,7 +46,7 @@ public static class EventLoggingDefaults
 
     private static string GameIdText()
     {
-        try { return TavrinConfig.Game.Id.ToString(CultureInfo.InvariantCulture); }
+        try { return AppConfigurationBridge.GameId().ToString(CultureInfo.InvariantCulture); }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             EventLoggingDebugger.LogWarning("No game id configured: " + e.Message);
@@ -57,7 +56,7 @@ public static class EventLoggingDefaults
 
     private static string EnvironmentName()
     {
-        try { return TavrinConfig.Env.Current.ToString(); }
+        try { return AppConfigurationBridge.EnvironmentName(); }
         catch (InvalidProgramException) { return "PROD"; }
     }
 

@@ -55,7 +55,16 @@ public sealed class LocalStorage
             bool existed = _fileNames.Contains(key) || File.Exists(path);
             // Written beside and renamed over, so a crash never leaves a half-written event file in the queue.
             string temp = path + TempSuffix;
-            await File.WriteAllBytesAsync(temp, data).ConfigureAwait(false);
+            try
+            {
+                await File.WriteAllBytesAsync(temp, data).ConfigureAwait(false);
+            }
+            catch (DirectoryNotFoundException)
+            {
+                // The folder was removed while running (a cleared data folder): make it again.
+                Directory.CreateDirectory(_persistentDataDirPath);
+                await File.WriteAllBytesAsync(temp, data).ConfigureAwait(false);
+            }
             File.Move(temp, path, overwrite: true);
             _fileNames.Add(key);
             if (!existed) _currentFileCount++;
