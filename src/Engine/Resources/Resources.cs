@@ -44,7 +44,7 @@ public static class Resources
     private static readonly object gate = new();
     private static string? contentRoot;
 
-    public static readonly string[] TextExtensions = [".txt", ".csv", ".json", ".bytes", ".tsv", ".xml", ".yaml"];
+    public static readonly string[] TextExtensions = [".txt", ".csv", ".json", ".bytes", ".tsv", ".xml", ".yaml", ".mid"];
     public static readonly string[] AudioExtensions = [".ogg", ".wav"];
     public static readonly string[] ImageExtensions = [".png"];
 
