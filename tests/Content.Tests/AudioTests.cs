@@ -33,7 +33,7 @@ public class AudioTests
 
     public static IEnumerable<(string full, string preview)> SongClips()
     {
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFiles.Root, "Settings", "SettingData.json")));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFiles.Root, "SettingData.json")));
         foreach (var s in doc.RootElement.GetProperty("songDatas").EnumerateArray())
             yield return (s.GetProperty("audioClip").GetString()!, s.GetProperty("audioShortClip").GetString()!);
     }

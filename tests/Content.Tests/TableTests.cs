@@ -78,7 +78,7 @@ public class TableTests
     public void Setting_asset_lists_every_song_row_once_with_existing_files()
     {
         var ids = Songs().Select(r => int.Parse(r["Id"])).ToList();
-        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFiles.Root, "Settings", "SettingData.json")));
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(ContentFiles.Root, "SettingData.json")));
         var songs = doc.RootElement.GetProperty("songDatas").EnumerateArray().ToList();
         Assert.Equal(ids, songs.Select(s => s.GetProperty("key").GetInt32()).ToList());
         foreach (var s in songs)

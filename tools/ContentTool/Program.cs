@@ -5,7 +5,7 @@ namespace Gumbop.Tools.Content;
 /// <summary>
 /// Regenerates the game's authored content from code:
 ///   ContentTool all        everything below, in order
-///   ContentTool tables     content/Table/SongListData.csv and content/Settings/SettingData.json
+///   ContentTool tables     content/Table/SongListData.csv and content/SettingData.json (the "SettingData" resource)
 ///   ContentTool songs      content/Songs/*.mid (the arrangements)
 ///   ContentTool audio      content/Sound/bgm/*.ogg rendered from the MIDI (needs FluidR3 and oggenc)
 ///   ContentTool sfx        content/Sound/sfx/*.ogg

@@ -46,7 +46,7 @@ public static class TableWriter
             WriteIndented = true,
             Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
         }).Replace("\r\n", "\n") + "\n";
-        ToolContext.WriteText(ctx.ContentPath("Settings", "SettingData.json"), json);
-        Console.WriteLine($"  {SongCatalog.Songs.Length} songs -> Table/SongListData.csv, Settings/SettingData.json");
+        ToolContext.WriteText(ctx.ContentPath("SettingData.json"), json);
+        Console.WriteLine($"  {SongCatalog.Songs.Length} songs -> Table/SongListData.csv, SettingData.json");
     }
 }

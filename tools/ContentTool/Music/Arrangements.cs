@@ -200,6 +200,7 @@ public static class Arrangements
         var g1 = new Style { Acc = Acc.Offbeat, Bass = Bass.Pulse, MelodyProgram = Piccolo, AccProgram = Strings, BassProgram = Tuba, Drums = Drums.Galop, DrumVelocity = 74, AccVelocity = 58, MelodyOctave = 0, Crash = true };
         var g2 = g1 with { MelodyProgram = Trumpet, MelodyOctave = -1, AccProgram = Brass, Crash = false };
         var g3 = g1 with { MelodyProgram = Xylo, AccProgram = Strings, Pad = true, PadProgram = Strings };
+        s.Section(null, "C | G7 |", intro with { Acc = Acc.Pad });
         s.Section("G4:2 | C5:2 | E5:2 | G5:2 |", "C | C | C | G7 |", intro);
         s.Tempo(140).Hook(0).Section(t1, c1, g1).Section(t2, c2, g1).Section(t1, c1, g2).Section(t2, c2, g2);
         s.Section(run, cr, g3).Section(run, cr, g3 with { MelodyProgram = Piccolo });
