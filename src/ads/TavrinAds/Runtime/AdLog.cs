@@ -1,0 +1,9 @@
+namespace Tavrin.Marketings.TavrinAds;
+
+/// <summary>Where the ad library's lines go: the engine's console log.</summary>
+internal static class AdLog
+{
+    public static void Info(string line) => Console.WriteLine(line);
+
+    public static void Warning(string line) => Console.WriteLine(line);
+}
