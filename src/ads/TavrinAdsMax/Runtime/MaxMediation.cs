@@ -23,7 +23,7 @@ public class MaxMediation : IAdMediation
     private int _interstitialReloadDelayMs;
     private int _rewardVideoReloadDelayMs;
 
-    public MaxMediation() : this(HouseAdNetwork.Shared, MaxMediationSettings.GetOrLoad())
+    public MaxMediation() : this(MediationSdkHost.Current, MaxMediationSettings.GetOrLoad())
     {
     }
 

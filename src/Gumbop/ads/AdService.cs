@@ -1,0 +1,116 @@
+using Gumbop.Engine;
+using Gumbop.Platform.MediationSdk;
+using Tavrin.Marketings.TavrinAds;
+
+namespace Gumbop;
+
+/// <summary>
+/// The game's front to advertising: screens ask it to load ads, show the banner, show an
+/// interstitial at a placement, or show a rewarded video and run an action when it pays. It adds
+/// the game's ad events and reports every paid impression to the analytics SDK.
+/// </summary>
+public class AdService : MonoSingleton<AdService>
+{
+    public const string Tier = "0";
+    public const string AdTypeBanner = "banner";
+    public const string AdTypeInterstitial = "interstitial";
+    public const string AdTypeReward = "reward";
+
+    public const string PlacementBanner = "banner";
+    public const string PlacementReward = "reward";
+    /// <summary>The fail screen's interstitial.</summary>
+    public const string PlacementGameFail = "game_fail";
+    /// <summary>A song unlocked by a rewarded video (home carousel and song list).</summary>
+    public const string PlacementUnlockMusic = "UnlockMusic";
+
+    /// <summary>The mediation platform named in "ad_impression".</summary>
+    public const string AdPlatform = "TavrinMax";
+    public const string Currency = "USD";
+
+    private IMediationSdk? revenueSdk;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        DontDestroyOnLoad(gameObject);
+    }
+
+    /// <summary>Loads the banner and a rewarded video; called once by the loading screen.</summary>
+    public void LoadAd()
+    {
+        RegisterRevenue(MediationSdkHost.Current);
+        AdManager.Instance.LoadBanner(BannerType.SmartBanner, AdPosition.TopCenter,
+            isSuccess => SendEvent(isSuccess ? "ad_load" : "ad_failed", PlacementBanner, AdTypeBanner));
+        AdManager.Instance.LoadRewardVideo(
+            isSuccess => SendEvent(isSuccess ? "ad_load" : "ad_failed", PlacementReward, AdTypeReward));
+    }
+
+    /// <summary>Shows the banner (the home screen, when its view loads). The event goes out even before a banner has loaded.</summary>
+    public void ShowBanner()
+    {
+        AdManager.Instance.ShowBanner();
+        SendEvent("ad_show", PlacementBanner, AdTypeBanner);
+    }
+
+    public void ShowInterstitial(string placement)
+    {
+        if (!AdManager.Instance.CanShowInterstitial())
+        {
+            SendEvent("ad_failed", placement, AdTypeInterstitial);
+            return;
+        }
+        Debug.Log("AdService show interstitial: " + placement);
+        SendEvent("ad_show", placement, AdTypeInterstitial);
+        AdManager.Instance.ShowInterstitial(new AdEventParams(placement, Tier), () =>
+        {
+            TavrinAdDebug.Log("received Interstitial: ", "AdManager");
+            SendEvent("ad_completed", placement, AdTypeInterstitial);
+        });
+    }
+
+    /// <summary>
+    /// Shows a rewarded video. <paramref name="OnRewardAction"/> runs on the frame loop only when the
+    /// player watched it to the end; when nothing is ready, or the video is closed early or fails to
+    /// display, it never runs and the caller hears nothing else.
+    /// </summary>
+    public void ShowRewardVideo(string placement, Action? OnRewardAction)
+    {
+        if (!AdManager.Instance.CanShowRewardVideo())
+        {
+            SendEvent("ad_failed", placement, AdTypeReward);
+            return;
+        }
+        Debug.Log("AdService show reward video: " + placement);
+        SendEvent("ad_show", placement, AdTypeReward);
+        AdManager.Instance.ShowRewardVideo(new AdEventParams(placement, Tier), rewarded =>
+        {
+            TavrinAdDebug.Log("received rewarded: " + (rewarded ? "True" : "False"), "AdManager");
+            if (!rewarded) return;
+            OnRewardAction?.Invoke();
+            SendEvent("ad_completed", placement, AdTypeReward);
+        });
+    }
+
+    /// <summary>Whether a rewarded video could be shown now (for a screen that wants to say so).</summary>
+    public bool IsRewardVideoReady => AdManager.Instance.CanShowRewardVideo();
+
+    private static void SendEvent(string eventName, string placement, string adType) =>
+        EventLogManager.Instance.SendEventAd(eventName, Tier, placement, adType);
+
+    // The impression handler goes on the SDK once, however often the ads are loaded.
+    private void RegisterRevenue(IMediationSdk sdk)
+    {
+        if (ReferenceEquals(revenueSdk, sdk)) return;
+        revenueSdk = sdk;
+        sdk.Interstitial.OnAdRevenuePaidEvent += OnAdRevenuePaid;
+        sdk.Rewarded.OnAdRevenuePaidEvent += OnAdRevenuePaid;
+        sdk.Banner.OnAdRevenuePaidEvent += OnAdRevenuePaid;
+        sdk.MRec.OnAdRevenuePaidEvent += OnAdRevenuePaid;
+    }
+
+    // Runs on the SDK's thread.
+    private static void OnAdRevenuePaid(string adUnitId, AdInfo adInfo)
+    {
+        AdImpressionReporter.Report(adInfo);
+    }
+}

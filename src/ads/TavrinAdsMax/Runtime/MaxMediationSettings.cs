@@ -1,0 +1,45 @@
+using Gumbop.Engine;
+
+namespace Tavrin.Marketings.TavrinAds.TavrinAdsMax;
+
+/// <summary>
+/// The SDK key and ad unit ids of the mediation adapter. They are configuration: read from the
+/// settings asset, never written to the log.
+/// </summary>
+public class MaxMediationSettings : MediationSettings<MaxMediationSettings>
+{
+    [SerializeField] private string maxSdkKey = string.Empty;
+    [SerializeField] private string admobAppIdAndroid = string.Empty;
+    [SerializeField] private string admobAppIdIOS = string.Empty;
+    [SerializeField] private string bannerAdUnitIdAndroid = string.Empty;
+    [SerializeField] private string interstitialAdUnitIdAndroid = string.Empty;
+    [SerializeField] private string rewardVideoAdUnitIdAndroid = string.Empty;
+    [SerializeField] private string bannerAdUnitIdIOS = string.Empty;
+    [SerializeField] private string interstitialAdUnitIdIOS = string.Empty;
+    [SerializeField] private string rewardVideoAdUnitIdIOS = string.Empty;
+
+    public string MaxSdkKey => maxSdkKey ?? string.Empty;
+    public string AdMobAppIdAndroid => admobAppIdAndroid ?? string.Empty;
+    public string AdMobAppIdIOS => admobAppIdIOS ?? string.Empty;
+    public string BannerAdUnitIdAndroid => bannerAdUnitIdAndroid ?? string.Empty;
+    public string InterstitialAdUnitIdAndroid => interstitialAdUnitIdAndroid ?? string.Empty;
+    public string RewardVideoAdUnitIdAndroid => rewardVideoAdUnitIdAndroid ?? string.Empty;
+    public string BannerAdUnitIdIOS => bannerAdUnitIdIOS ?? string.Empty;
+    public string InterstitialAdUnitIdIOS => interstitialAdUnitIdIOS ?? string.Empty;
+    public string RewardVideoAdUnitIdIOS => rewardVideoAdUnitIdIOS ?? string.Empty;
+
+    /// <summary>Builds settings in code (tests, tools); the game loads the asset instead.</summary>
+    public static MaxMediationSettings Create(string sdkKey, string bannerAdUnitId, string interstitialAdUnitId,
+        string rewardVideoAdUnitId)
+    {
+        var s = ScriptableObject.CreateInstance<MaxMediationSettings>();
+        s.maxSdkKey = sdkKey;
+        s.bannerAdUnitIdAndroid = s.bannerAdUnitIdIOS = bannerAdUnitId;
+        s.interstitialAdUnitIdAndroid = s.interstitialAdUnitIdIOS = interstitialAdUnitId;
+        s.rewardVideoAdUnitIdAndroid = s.rewardVideoAdUnitIdIOS = rewardVideoAdUnitId;
+        return s;
+    }
+
+    // The key must never reach a log line, even through a debugger or a formatted object.
+    public override string ToString() => "MaxMediationSettings (ad unit ids and SDK key hidden)";
+}
