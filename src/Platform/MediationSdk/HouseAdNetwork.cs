@@ -30,6 +30,7 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
     private bool initializing;
     private int creativeCursor;
     private FullscreenSession? activeSession;
+    private int bannerVersion;
 
     public HouseAdNetwork(HouseAdSettings? settings = null, Func<double>? clock = null)
     {
@@ -75,6 +76,9 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
 
     /// <summary>Whether an SDK key was set; the key itself is never exposed or logged.</summary>
     public bool HasSdkKey { get { lock (gate) return sdkKey.Length > 0; } }
+
+    /// <summary>Changes whenever what <see cref="VisibleBanners"/> returns may have changed.</summary>
+    public int BannerVersion => Volatile.Read(ref bannerVersion);
 
     /// <summary>The full-screen ad on screen, or null. Read by the presenter every frame.</summary>
     public FullscreenSession? ActiveSession => Volatile.Read(ref activeSession);
@@ -256,6 +260,7 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
             unit.Anchor = Enum.IsDefined(anchor) ? anchor : AdAnchor.BottomCenter;
             unit.Info = null;
             unit.Impressed = false;
+            bannerVersion++;
             int generation = ++unit.Generation;
             var outcome = DecideLoad();
             var info = outcome.Error == null ? NextAdInfo(adUnitId, AdFormats.Banner) : null;
@@ -270,6 +275,7 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
         {
             if (unit.Generation != generation) return;
             unit.Info = info;
+            bannerVersion++;
             impression = info != null && unit.Visible && !unit.Impressed;
             if (impression) unit.Impressed = true;
             if (info != null && Settings.BannerRefreshSeconds > 0)
@@ -324,6 +330,7 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
         lock (gate)
         {
             if (!banners.TryGetValue(adUnitId, out var unit)) banners[adUnitId] = unit = new BannerUnit();
+            if (!unit.Visible) bannerVersion++;
             unit.Visible = true;
             if (unit.Info != null && !unit.Impressed)
             {
@@ -338,7 +345,11 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
     {
         lock (gate)
         {
-            if (banners.TryGetValue(adUnitId ?? "", out var unit)) unit.Visible = false;
+            if (banners.TryGetValue(adUnitId ?? "", out var unit) && unit.Visible)
+            {
+                unit.Visible = false;
+                bannerVersion++;
+            }
         }
     }
 
