@@ -113,6 +113,8 @@ public class ActionManager : MonoBehaviour
     /// <summary>Runs its second argument on a pool thread after that many milliseconds of real time.</summary>
     internal static Action<int, Action> DelayScheduler = DefaultDelay;
 
+    internal static readonly Action<int, Action> DefaultDelayScheduler = DefaultDelay;
+
     private static void DefaultDelay(int milliSeconds, Action then) =>
         Task.Delay(milliSeconds).ContinueWith(_ => then(), TaskScheduler.Default);
 }
