@@ -137,7 +137,8 @@ public class MaxMediationAnalyticsTests
         Assert.Equal([
             "ad_show ad_type=Interstitial placement=game_fail tier=0",
             "ad_completed ad_type=Interstitial placement=game_fail tier=0 adunit_id=unit-i adunit_format=INTER creative_id=creative-9 publisher_revenue=0.25 network_name=TestNet network_placement_id=tn_place precision=exact",
-            "ad_click ad_type=Interstitial placement=game_fail tier=0",
+            // The show's map is shared, so a click after the impression carries its data as well.
+            "ad_click ad_type=Interstitial placement=game_fail tier=0 adunit_id=unit-i adunit_format=INTER creative_id=creative-9 publisher_revenue=0.25 network_name=TestNet network_placement_id=tn_place precision=exact",
         ], rig.Events.Lines());
         Assert.IsType<double>(rig.Events.All[1].Params["publisher_revenue"]);
     }

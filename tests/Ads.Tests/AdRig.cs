@@ -54,6 +54,7 @@ internal sealed class AdRig : IDisposable
                 StorageDirectory = Path.Combine(dataDir, "EventLogs"),
                 Connectivity = new FixedInternetConnectivity(true),
                 EnableConsole = false,
+                DefaultLoggerOptions = Tavrin.Analytics.EventLogging.Shared.LoggerOptions.All,
             };
             setup.AdditionalLoggers.Add(Events);
             EventLoggerManager.Initialize(setup);

@@ -91,7 +91,7 @@ public class ActionManagerTests
         rig.Frames(1);
         Assert.True(duplicate.IsDestroyed);
         Assert.Same(existing, ActionManager.Instance);
-        Assert.Single(Object.FindObjectsOfType<ActionManager>());
+        Assert.Single(Gumbop.Engine.Object.FindObjectsOfType<ActionManager>());
     }
 
     [Fact]

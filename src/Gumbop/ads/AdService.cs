@@ -27,7 +27,8 @@ public class AdService : MonoSingleton<AdService>
     public const string AdPlatform = "TavrinMax";
     public const string Currency = "USD";
 
-    private IMediationSdk? revenueSdk;
+    // Static: a manager re-created after a scene reset must not register the handler a second time.
+    private static IMediationSdk? revenueSdk;
 
     protected override void Awake()
     {
@@ -95,10 +96,10 @@ public class AdService : MonoSingleton<AdService>
     public bool IsRewardVideoReady => AdManager.Instance.CanShowRewardVideo();
 
     private static void SendEvent(string eventName, string placement, string adType) =>
-        EventLogManager.Instance.SendEventAd(eventName, Tier, placement, adType);
+        GameAdEvents.Send(eventName, Tier, placement, adType);
 
     // The impression handler goes on the SDK once, however often the ads are loaded.
-    private void RegisterRevenue(IMediationSdk sdk)
+    private static void RegisterRevenue(IMediationSdk sdk)
     {
         if (ReferenceEquals(revenueSdk, sdk)) return;
         revenueSdk = sdk;
@@ -111,6 +112,6 @@ public class AdService : MonoSingleton<AdService>
     // Runs on the SDK's thread.
     private static void OnAdRevenuePaid(string adUnitId, AdInfo adInfo)
     {
-        AdImpressionReporter.Report(adInfo);
+        GameAdEvents.Impression(adInfo);
     }
 }

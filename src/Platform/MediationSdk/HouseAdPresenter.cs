@@ -122,7 +122,7 @@ public sealed class HouseAdPresenter : MonoBehaviour
         var button = bannerObject.AddComponent<Button>();
         button.onClick.AddListener(() => { if (shownBanner != null) network?.ClickBanner(shownBanner.AdUnitId); });
 
-        var shade = Stretch(Child("Shade", rect), 0, 0, 0, 0);
+        var shade = Stretch((RectTransform)Child("Shade", rect).transform, 0, 0, 0, 0);
         var shadeImage = shade.gameObject.AddComponent<Image>();
         shadeImage.color = new Color(1f, 1f, 1f, 0.18f);
         shadeImage.raycastTarget = false;

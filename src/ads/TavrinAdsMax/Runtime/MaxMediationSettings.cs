@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Gumbop.Engine;
 
 namespace Tavrin.Marketings.TavrinAds.TavrinAdsMax;
@@ -37,6 +38,41 @@ public class MaxMediationSettings : MediationSettings<MaxMediationSettings>
         s.bannerAdUnitIdAndroid = s.bannerAdUnitIdIOS = bannerAdUnitId;
         s.interstitialAdUnitIdAndroid = s.interstitialAdUnitIdIOS = interstitialAdUnitId;
         s.rewardVideoAdUnitIdAndroid = s.rewardVideoAdUnitIdIOS = rewardVideoAdUnitId;
+        return s;
+    }
+
+    /// <summary>
+    /// Reads the asset's data file: a JSON object with the serialized field names. Unknown names are
+    /// ignored and missing ones stay empty; a malformed file throws with the parser's position.
+    /// </summary>
+    public static MaxMediationSettings FromJson(string json, string name = nameof(MaxMediationSettings))
+    {
+        var s = ScriptableObject.CreateInstance<MaxMediationSettings>();
+        s.name = name;
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions
+        {
+            CommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+        });
+        if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            throw new FormatException("MaxMediationSettings: the data file must hold a JSON object");
+        foreach (var p in doc.RootElement.EnumerateObject())
+        {
+            if (p.Value.ValueKind != JsonValueKind.String) continue;
+            string v = p.Value.GetString() ?? string.Empty;
+            switch (p.Name)
+            {
+                case nameof(maxSdkKey): s.maxSdkKey = v; break;
+                case nameof(admobAppIdAndroid): s.admobAppIdAndroid = v; break;
+                case nameof(admobAppIdIOS): s.admobAppIdIOS = v; break;
+                case nameof(bannerAdUnitIdAndroid): s.bannerAdUnitIdAndroid = v; break;
+                case nameof(interstitialAdUnitIdAndroid): s.interstitialAdUnitIdAndroid = v; break;
+                case nameof(rewardVideoAdUnitIdAndroid): s.rewardVideoAdUnitIdAndroid = v; break;
+                case nameof(bannerAdUnitIdIOS): s.bannerAdUnitIdIOS = v; break;
+                case nameof(interstitialAdUnitIdIOS): s.interstitialAdUnitIdIOS = v; break;
+                case nameof(rewardVideoAdUnitIdIOS): s.rewardVideoAdUnitIdIOS = v; break;
+            }
+        }
         return s;
     }
 

@@ -1,0 +1,16 @@
+using Gumbop.Engine;
+using Tavrin.Marketings.TavrinAds.TavrinAdsMax;
+
+namespace Gumbop;
+
+public static partial class GameEntry
+{
+    static partial void RegisterAds()
+    {
+        Resources.RegisterTemplate("Manager/AdService", () => new GameObject("AdService", typeof(AdService)));
+        Resources.RegisterLoader<MaxMediationSettings>(AdsStartup.LoadMaxMediationSettings);
+        AdsStartup.Run();
+        // A host that resets the engine (a restart, the next test host) drops the ad objects; bring them back.
+        Application.Restarting += AdsStartup.RecreateSceneObjects;
+    }
+}
