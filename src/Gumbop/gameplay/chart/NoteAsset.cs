@@ -60,7 +60,7 @@ public sealed class NoteAsset
         return new NoteAsset(name, notes);
     }
 
-    public static NoteAsset FromFile(string path) => FromMidi(File.ReadAllBytes(path), Path.GetFileName(path));
+    public static NoteAsset FromFile(string path, string? name = null) => FromMidi(File.ReadAllBytes(path), name ?? Path.GetFileName(path));
 
     private static int FindMelodyTrack(MidiEventCollection events)
     {

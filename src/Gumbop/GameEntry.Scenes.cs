@@ -1,0 +1,55 @@
+using Gumbop.Engine;
+using Gumbop.Engine.UI;
+
+namespace Gumbop;
+
+public static partial class GameEntry
+{
+    public const int MainScene = 0;
+    /// <summary>Developer scenes: registered, never loaded by the game itself.</summary>
+    public const int TestSceneIndex = 90;
+    public const int ChartExportSceneIndex = 91;
+
+    static partial void RegisterScenes()
+    {
+        SceneManager.RegisterScene(MainScene, "Main", BuildMainScene);
+        SceneManager.RegisterScene(TestSceneIndex, "TestScene", () =>
+        {
+            BuildCamera();
+            new GameObject("TestScene").AddComponent<TestScene>();
+        });
+        SceneManager.RegisterScene(ChartExportSceneIndex, "ChartExport", BuildChartExportScene);
+    }
+
+    private static void BuildCamera()
+    {
+        var cam = new GameObject("Main Camera").AddComponent<Camera>();
+        cam.tag = "MainCamera";
+        cam.orthographic = true;
+        cam.orthographicSize = GameplayLayout.CameraHalfHeight;
+        cam.backgroundColor = new Color(0.99f, 0.9f, 0.93f, 1f);
+        cam.transform.position = new Vector3(0, 0, -10);
+    }
+
+    /// <summary>The main scene: camera, event system and the object that starts the game.</summary>
+    public static void BuildMainScene()
+    {
+        BuildCamera();
+        new GameObject("EventSystem").AddComponent<EventSystem>();
+        new GameObject("GameScene").AddComponent<GameScene>();
+        DevSongStarter.FromCommandLine();
+    }
+
+    /// <summary>Exports the chart of the song given by --song (default 0) into --out (default the data folder).</summary>
+    private static void BuildChartExportScene()
+    {
+        BuildCamera();
+        var sound = SoundManager.Instance;
+        int index = Math.Clamp(Flags.Int("--song", 0), 0, Math.Max(0, sound.SongCount - 1));
+        var song = sound.SongCount > 0 ? sound.settingData.songDatas[index] : default;
+        var exporter = new GameObject("AudioFrequencyAnalyzer").AddComponent<AudioFrequencyAnalyzer>();
+        exporter.audioClip = song.audioClip;
+        exporter.songItem = song.songItem;
+        exporter.outputDirectory = Application.GetArgument("--out") ?? "";
+    }
+}

@@ -1,0 +1,257 @@
+using Gumbop.Engine;
+namespace Gumbop;
+
+/// <summary>
+/// Owns the chart of the song being played: builds it from the song's note asset, pre-fills the
+/// note pools, runs the song clock, spawns each note at its lane when its time comes, decides
+/// which notes carry stars, and plays, pauses, rewinds and stops the song's audio.
+/// </summary>
+public class KeyNoteManager : MonoSingleton<KeyNoteManager>
+{
+    public const float stdLatency = 1.94f;
+    public const float CountIn = 3.0f;
+    public const string KeyNoteKey = "KeyNote";
+    public const string StarKeyNoteKey = "StarKeyNote";
+    public const string StarBiboKey = "StarBibo";
+    public const string FxGetStarKey = "FX_GetStar";
+
+    public Transform[] spawnPoint = Array.Empty<Transform>();
+    public Transform endPoint = null!;
+    public AudioSource audioSource = null!;
+
+    private bool gameStart;
+    public readonly List<NoteData> audioNote = new(1024);
+    private float startTime;
+    private float pauseTime;
+    private float latency = stdLatency;
+    private int audioIndex;
+    private int starIndex;
+    private readonly float[] starTime = { 0.33f, 0.66f };
+    private int remainStar;
+    public readonly List<KeyNote> movingKeyNotes = new(128);
+    public List<string> KeyNoteKeys { get; set; } = new();
+    public SongListData? currentSongData;
+
+    /// <summary>Random source for lanes and looks; tests may seed it.</summary>
+    public System.Random random = new();
+
+    public bool IsGameStart => gameStart;
+    public float Latency => latency;
+    public int AudioIndex => audioIndex;
+    /// <summary>The song clock: game time since the clock read 0.</summary>
+    public float SongTime => Time.time - startTime;
+
+    public override void Init()
+    {
+        base.Init();
+        gameStart = false;
+    }
+
+    /// <summary>
+    /// Prepares the selected song: latency shift, table row, chart and pools, clip. A song whose
+    /// clip or note asset is missing, or whose chart cannot be built, throws naming the resource
+    /// and leaves nothing half-loaded behind.
+    /// </summary>
+    public Task LoadSongData()
+    {
+        var sound = SoundManager.Instance;
+        var song = sound.CurrentSongData;
+        if (song.audioClip == null)
+            throw new InvalidOperationException($"song {sound.SongIndex} ({song.songName}): audio clip missing");
+        if (song.songItem == null)
+            throw new InvalidOperationException($"song {sound.SongIndex} ({song.songName}): note asset missing");
+        latency = GameManager.Instance.Latency + stdLatency - CountIn;
+        currentSongData = sound.GetData(sound.SongIndex + 1);
+        LoadKeyNote(song.songItem);
+        audioSource.clip = song.audioClip;
+        return Task.CompletedTask;
+    }
+
+    public void LoadKeyNote(NoteAsset songItem)
+    {
+        var gm = GameManager.Instance;
+        gm.MaxScore = 0;
+        audioNote.Clear();
+        var sorted = new List<AssetNote>(songItem.Notes);
+        sorted.Sort(static (a, b) => a.StartTime.CompareTo(b.StartTime));
+        int max = 0;
+        foreach (var n in sorted)
+        {
+            float length = (float)n.Length;
+            audioNote.Add(new NoteData((float)(n.StartTime - latency), n.PitchClass, length));
+            max += NoteRules.Worth(length);
+        }
+        gm.MaxScore = max;
+        LoadObject();
+    }
+
+    /// <summary>Appends the notes of the chart text "KeyNote/" + fileName; a missing text is logged.</summary>
+    public void LoadKeyNote(string fileName)
+    {
+        string path = "KeyNote/" + fileName;
+        var text = Resources.Load<TextAsset>(path)?.text;
+        if (text == null)
+        {
+            Debug.LogError($"KeyNoteManager: chart text {path} not found");
+            return;
+        }
+        ChartText.Read(text, latency, audioNote, path);
+    }
+
+    public void LoadObject()
+    {
+        KeyNoteKeys.Clear();
+        var looks = currentSongData?.Prefab_KeyNote ?? Array.Empty<string>();
+        foreach (var p in looks)
+        {
+            KeyNoteKeys.Add(p + "_Single");
+            KeyNoteKeys.Add(p + "_Long");
+        }
+        var pools = ObjectPoolManager.Instance;
+        foreach (var key in KeyNoteKeys) pools.CreateObject(key, null, 50, 10);
+        pools.CreateObject(KeyNoteKey, null, 60, 20);
+        pools.CreateObject(StarKeyNoteKey, null, 3, 1);
+        pools.CreateObject(FxGetStarKey, null, 1, 1);
+        pools.CreateObject(StarBiboKey, null, 3, 1);
+    }
+
+    public void SaveStartTime() => startTime = Time.time;
+
+    public void GameStart()
+    {
+        gameStart = true;
+        audioIndex = 0;
+        starIndex = 0;
+        remainStar = 0;
+    }
+
+    public void AudioStart()
+    {
+        audioSource.time = 0;
+        audioSource.Play();
+        Debug.Log($"KeyNoteManager: audio start ({audioSource.clip?.name})");
+        audioSource.mute = !SoundManager.Instance.OnSound;
+    }
+
+    public void PlaySound()
+    {
+        audioSource.Play();
+        Debug.Log("KeyNoteManager: play sound");
+    }
+
+    public void PauseSound()
+    {
+        audioSource.Pause();
+        Debug.Log("KeyNoteManager: pause sound");
+    }
+
+    public void GamePause()
+    {
+        gameStart = false;
+        PauseSound();
+        pauseTime = Time.time;
+        foreach (var n in movingKeyNotes) n.StopMove();
+    }
+
+    public void GameResume()
+    {
+        gameStart = true;
+        float r = MathF.Min(1.0f, audioSource.time);
+        audioSource.time = audioSource.time - r;
+        PlaySound();
+        startTime += r + (Time.time - pauseTime);
+        foreach (var n in movingKeyNotes) n.Move();
+    }
+
+    public async Task GameBackMove()
+    {
+        foreach (var n in movingKeyNotes) n.BackMove();
+        await Tasks.Delay(1500);
+    }
+
+    public void GameOver()
+    {
+        gameStart = false;
+        audioSource.Stop();
+        Debug.Log("KeyNoteManager: audio stop");
+        // Release from a copy: releasing can call back into ReturnKeyNote.
+        var notes = movingKeyNotes.ToArray();
+        movingKeyNotes.Clear();
+        foreach (var n in notes) n.Release();
+    }
+
+    public void ReturnKeyNote(KeyNote keyNote) => movingKeyNotes.Remove(keyNote);
+
+    protected override void Update()
+    {
+        if (!gameStart) return;
+
+        if (!audioSource.isPlaying && audioIndex >= audioNote.Count)
+        {
+            gameStart = false;
+            GameManager.Instance.GameClear().Forget();
+            return;
+        }
+
+        if (starIndex < 2 && SongTime > ClipLength * starTime[starIndex])
+        {
+            starIndex++;
+            remainStar++;
+        }
+
+        if (audioIndex < audioNote.Count && audioNote[audioIndex].time < SongTime)
+        {
+            var n = audioNote[audioIndex];
+            CreateRandomKeyNote(n.noteIndex, n.length, audioIndex == audioNote.Count - 1);
+            audioIndex++;
+        }
+    }
+
+    private float ClipLength => audioSource.clip?.length ?? 0f;
+
+    public void CreateRandomKeyNote(int noteIndex, float noteLength, bool isLast)
+    {
+        int lanes = spawnPoint.Length;
+        int lane = noteIndex == -1 ? random.Next(lanes) : ((noteIndex % lanes) + lanes) % lanes;
+        var sp = spawnPoint[lane];
+        var p = sp.position;
+        var looks = currentSongData?.Prefab_KeyNote ?? Array.Empty<string>();
+        var pools = ObjectPoolManager.Instance;
+
+        if (!NoteRules.IsLong(noteLength))
+        {
+            KeyNote? note;
+            string look;
+            if (remainStar > 0 || isLast)
+            {
+                remainStar--;
+                note = pools.GetObject(StarKeyNoteKey, sp, 3, 1)?.GetComponent<KeyNote>();
+                look = StarBiboKey;
+            }
+            else
+            {
+                note = pools.GetObject(KeyNoteKey, sp, 40, 20)?.GetComponent<KeyNote>();
+                look = looks[random.Next(looks.Length)] + "_Single";
+            }
+            Launch(note, look, p);
+            return;
+        }
+
+        string longLook = looks[random.Next(looks.Length)] + "_Long";
+        int count = NoteRules.SegmentCount(noteLength);
+        for (int i = 1; i <= count; i++)
+        {
+            bool star = i == count && isLast;
+            var note = pools.GetObject(star ? StarKeyNoteKey : KeyNoteKey, sp, star ? 3 : 40, star ? 1 : 20)?.GetComponent<KeyNote>();
+            Launch(note, star ? StarBiboKey : longLook, p + new Vector3(0, NoteRules.SegmentSpacing * i, i));
+        }
+    }
+
+    private void Launch(KeyNote? note, string look, Vector3 position)
+    {
+        if (note == null) return;  // the pool has logged the missing template
+        note.transform.position = position;
+        note.Initialize(look, endPoint, 1);
+        movingKeyNotes.Add(note);
+    }
+}

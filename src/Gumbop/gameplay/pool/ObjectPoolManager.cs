@@ -1,0 +1,38 @@
+using Gumbop.Engine;
+namespace Gumbop;
+
+/// <summary>Object pools by key; each builds from the template "Prefab/" + key.</summary>
+public class ObjectPoolManager : MonoSingleton<ObjectPoolManager>
+{
+    private readonly Dictionary<string, ObjectPool> pools = new();
+
+    public IReadOnlyDictionary<string, ObjectPool> Pools => pools;
+
+    public void CreateObject(string key, Transform? parent, int createCount, int addCount)
+    {
+        if (!pools.ContainsKey(key)) pools[key] = new ObjectPool(key, createCount, addCount, parent);
+    }
+
+    public GameObject? GetObject(string key, Transform? parent, int createCount, int addCount)
+    {
+        if (!pools.TryGetValue(key, out var pool))
+        {
+            pool = new ObjectPool(key, createCount, addCount, null);
+            pools[key] = pool;
+        }
+        var go = pool.GetObject(parent);
+        go?.SetActive(true);
+        return go;
+    }
+
+    public void ReleaseObject(string key, GameObject go)
+    {
+        go.SetActive(false);
+        if (pools.TryGetValue(key, out var pool)) pool.Return(go);
+    }
+
+    public void DestoryPool(string key)
+    {
+        if (pools.Remove(key, out var pool)) pool.DestroyPool();
+    }
+}

@@ -1,0 +1,51 @@
+using Gumbop.Engine;
+using Gumbop.Engine.UI;
+namespace Gumbop;
+
+public class GameSceneView : View
+{
+    public PlayerCharacter playerCharacter = null!;
+    public Button buttonPause = null!;
+    public Text textMusicTitle = null!;
+    public Text textMusicScore = null!;
+    public Canvas uiCanvas = null!;
+    public GameObject[] objStars = Array.Empty<GameObject>();
+    public GameObject? objSwipeToPlay;
+
+    public PlayerCharacter PlayerCharacter => playerCharacter;
+
+    // The score label changes on every catch; formatting into a reused buffer keeps it allocation-free.
+    private readonly char[] scoreBuffer = new char[12];
+    private int shownScore = int.MinValue;
+
+    public override void OnLoad(IPrenseter prenseter)
+    {
+        base.OnLoad(prenseter);
+        buttonPause.onClick.AddListener(ShowPausePopup);
+        uiCanvas.worldCamera = Camera.main;
+    }
+
+    public void ShowPausePopup()
+    {
+        if (KeyNoteManager.Instance.IsGameStart) GameManager.Instance.GamePause().Forget();
+    }
+
+    public void SetStar(int value)
+    {
+        for (int i = 0; i < objStars.Length; i++) objStars[i].SetActive(i < value);
+    }
+
+    public int MusicScore
+    {
+        set
+        {
+            if (value == shownScore) return;
+            shownScore = value;
+            textMusicScore.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+    }
+
+    public string MusicTitle { set => textMusicTitle.text = value; }
+
+    public void ShowSwipeToPlayPopup(bool value) => objSwipeToPlay?.SetActive(value);
+}

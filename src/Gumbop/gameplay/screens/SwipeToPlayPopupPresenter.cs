@@ -1,0 +1,34 @@
+using Gumbop.Engine;
+using Gumbop.Engine.UI;
+namespace Gumbop;
+
+/// <summary>"Swipe to play": shown before a resume, gone on the first drag.</summary>
+public class SwipeToPlayPopupPresenter : IPrenseter
+{
+    private readonly Action<Vector3> dragHide;
+
+    public SwipeToPlayPopupPresenter() => dragHide = DragHide;
+
+    public override void Initialize()
+    {
+        View = ViewManager.CreateUI<SwipeToPlayPopupView>();
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        InputSystem.Instance.EventDrag += dragHide;
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        InputSystem.Instance.EventDrag -= dragHide;
+    }
+
+    public void DragHide(Vector3 position) => Hide();
+}
+
+public class SwipeToPlayPopupView : View
+{
+}

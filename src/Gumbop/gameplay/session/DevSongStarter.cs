@@ -1,0 +1,91 @@
+using Gumbop.Engine;
+namespace Gumbop;
+
+/// <summary>
+/// Developer shortcuts of the main scene: <c>--song N</c> starts song N (0-based) as soon as the
+/// loading screen has finished, <c>--autoplay</c> adds the bot, and in <c>--headless</c> runs the
+/// result of the song is printed as one line and the process ends.
+/// </summary>
+public class DevSongStarter : MonoBehaviour
+{
+    public int song = -1;
+    public bool autoplay;
+    public bool quitWhenDone;
+
+    private bool started;
+    private bool reported;
+
+    /// <summary>Reads the flags; adds the starter to the scene only when one is given.</summary>
+    public static DevSongStarter? FromCommandLine()
+    {
+        int song = Flags.Int("--song", -1);
+        bool autoplay = Application.HasArgument("--autoplay");
+        if (song < 0 && !autoplay) return null;
+        var go = new GameObject("DevSongStarter");
+        var s = go.AddComponent<DevSongStarter>();
+        s.song = song;
+        s.autoplay = autoplay;
+        s.quitWhenDone = Application.HasArgument("--headless") && song >= 0;
+        return s;
+    }
+
+    protected override void Start()
+    {
+        if (autoplay) gameObject.AddComponent<AutoPlayer>();
+        var gm = GameManager.Instance;
+        gm.SongFinished += OnFinished;
+        gm.SongFailed += OnFailed;
+        gm.SongFailedToStart += OnFailedToStart;
+    }
+
+    protected override void OnDestroy()
+    {
+        var gm = GameManager.Instance;
+        gm.SongFinished -= OnFinished;
+        gm.SongFailed -= OnFailed;
+        gm.SongFailedToStart -= OnFailedToStart;
+    }
+
+    protected override void Update()
+    {
+        if (started || song < 0) return;
+        // Start once the loading screen has handed over to home.
+        if (!SessionScreens.IsHomeShown()) return;
+        started = true;
+        var sound = SoundManager.Instance;
+        if (song >= sound.SongCount)
+        {
+            Debug.LogError($"--song {song}: there are only {sound.SongCount} songs");
+            if (quitWhenDone) Application.Quit(2);
+            return;
+        }
+        sound.SongIndex = song;
+        sound.StopBGM();
+        GameManager.Instance.GameStart().Forget();
+    }
+
+    private void OnFinished(int index) => Report("clear", index);
+
+    private void OnFailed(int index)
+    {
+        // With the bot a failure is final: it never presses continue.
+        if (autoplay) Report("fail", index);
+    }
+
+    private void OnFailedToStart(int index, Exception e)
+    {
+        if (quitWhenDone) Application.Quit(1);
+    }
+
+    private void Report(string result, int index)
+    {
+        if (reported) return;
+        reported = true;
+        var gm = GameManager.Instance;
+        string line = $"result: {result} song={index} score={gm.Score} percent={gm.ScorePercent} stars={gm.StarCount}";
+        Console.Out.WriteLine(line);
+        Console.Out.Flush();
+        Debug.Log(line);
+        if (quitWhenDone) Application.Quit(0);
+    }
+}

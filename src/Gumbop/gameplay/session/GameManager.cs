@@ -1,0 +1,237 @@
+using Gumbop.Engine;
+namespace Gumbop;
+
+/// <summary>
+/// Runs one song from play to clear, failure or give-up: score, stars, continues, the player
+/// settings gameplay reads, every transition, and the back key.
+/// </summary>
+public class GameManager : MonoSingleton<GameManager>
+{
+    public const string KeyLatency = "Latency";
+    public const string KeyTouchSensitivity = "TouchSensitivity";
+    public const int CountInMs = 3000;
+    public const int FailDelayMs = 1500;
+
+    public PlayerCharacter Player { get; set; } = null!;
+    public int StarCount { get; set; }
+    public int Score { get; set; }
+    public int MaxScore { get; set; }
+    public int ScorePercent => MaxScore == 0 ? 0 : (int)((long)Score * 100 / MaxScore);
+    public int RestartCount { get; set; }
+    public bool IsPlaying { get; set; }
+
+    public Action<int>? EventUpdateStar;
+    public Action<int>? EventUpdateScore;
+
+    /// <summary>Raised once when a song's clear has finished (result screen hidden, home shown).</summary>
+    public event Action<int>? SongFinished;
+    /// <summary>Raised when the fail screen of a song is shown.</summary>
+    public event Action<int>? SongFailed;
+    /// <summary>Raised when a song could not start (bad content); the player stays where they were.</summary>
+    public event Action<int, Exception>? SongFailedToStart;
+
+    public float Latency
+    {
+        get => PlayerPrefs.GetFloat(KeyLatency, 0f);
+        set => PlayerPrefs.SetFloat(KeyLatency, value);
+    }
+
+    public float TouchSensitivity
+    {
+        get => PlayerPrefs.GetFloat(KeyTouchSensitivity, 1f);
+        set => PlayerPrefs.SetFloat(KeyTouchSensitivity, value);
+    }
+
+    private CancellationTokenSource destroyed = new();
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Instance = this;
+        Application.targetFrameRate = 60;
+        DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void OnDestroy()
+    {
+        destroyed.Cancel();
+        base.OnDestroy();
+    }
+
+    public override void Init()
+    {
+        base.Init();
+        ViewService.Initialize();
+        KeyNoteManager.Instance.Init();
+        Input.multiTouchEnabled = false;
+        SessionScreens.ShowLoading();
+    }
+
+    protected override void Update()
+    {
+        if (Input.GetKeyDown(KeyCode.Escape))
+        {
+            if (IsPlaying) GamePause().Forget();
+            else ViewService.HideRecentPopup();
+        }
+    }
+
+    protected override void OnApplicationFocus(bool hasFocus)
+    {
+        if (!hasFocus && IsPlaying) GamePause().Forget();
+    }
+
+    public async Task GameStart()
+    {
+        RestartCount = 0;
+        SetStar(0);
+        Score = 0;
+        var km = KeyNoteManager.Instance;
+        int song = SoundManager.Instance.SongIndex;
+        try
+        {
+            await km.LoadSongData();
+        }
+        catch (Exception e)
+        {
+            // Bad content: say which, tidy the half-made pools, stay on the previous screen.
+            Debug.LogError($"GameManager: song {song} cannot start: {e.Message}");
+            await ClearObject();
+            // A restart has already hidden the game screen: go back home rather than to nothing.
+            if (!SessionScreens.IsHomeShown()) SessionScreens.ShowHome();
+            SongFailedToStart?.Invoke(song, e);
+            return;
+        }
+        SessionScreens.HideHome();
+        ViewService.Show<GameScenePresenter>();
+        Player.GameStart();
+        int playCount = await DataController.Instance.PlayGame(song);
+        GameplayAnalytics.PlayStart(song, playCount);
+        await DataController.Instance.WatchReddot(song + 1000);
+        // The clock starts with the scheduling, after the saves, so their duration cannot put
+        // the music behind the notes.
+        km.SaveStartTime();
+        km.GameStart();
+        await Tasks.Delay(CountInMs);
+        km.AudioStart();
+        IsPlaying = true;
+    }
+
+    public Task GamePause()
+    {
+        if (!IsPlaying) return Task.CompletedTask;
+        RestartCount -= 1;
+        ViewService.Show<UIPausePopupPresenter>();
+        Player.GamePause();
+        KeyNoteManager.Instance.GamePause();
+        IsPlaying = false;
+        return Task.CompletedTask;
+    }
+
+    public Task GamePauseResume()
+    {
+        ViewService.Show<SwipeToPlayPopupPresenter>();
+        Player.GameResume();
+        return Task.CompletedTask;
+    }
+
+    public Task GameResume()
+    {
+        RestartCount += 1;
+        IsPlaying = true;
+        KeyNoteManager.Instance.GameResume();
+        return Task.CompletedTask;
+    }
+
+    public async Task GameBackMove()
+    {
+        SoundManager.Instance.PlaySFX("ingame_rewind", 0).Forget();
+        await KeyNoteManager.Instance.GameBackMove();
+        ViewService.Show<SwipeToPlayPopupPresenter>();
+        Player.GameResume();
+    }
+
+    public async Task GameRestart()
+    {
+        ViewService.Hide<GameScenePresenter>();
+        IsPlaying = false;
+        Player.GameExit();
+        KeyNoteManager.Instance.GameOver();
+        Player.Clear();
+        await ClearObject();
+        GameStart().Forget();
+    }
+
+    public async Task GameOver()
+    {
+        int song = SoundManager.Instance.SongIndex;
+        await DataController.Instance.ClearStage(song, StarCount, Score, ScorePercent);
+        GameplayAnalytics.PlayFail(song);
+        ViewService.Hide<GameScenePresenter>();
+        IsPlaying = false;
+        Player.GameExit();
+        KeyNoteManager.Instance.GameOver();
+        Player.Clear();
+        ClearObject().Forget();
+        SessionScreens.ShowHome();
+    }
+
+    public async Task GameFail()
+    {
+        if (!IsPlaying) return;
+        IsPlaying = false;
+        Player.GamePause();
+        KeyNoteManager.Instance.GamePause();
+        try { await Tasks.Delay(FailDelayMs, DelayType.GameTime, destroyed.Token); }
+        catch (OperationCanceledException) { return; }
+        ViewService.Show<UIFailPresenter>();
+        SongFailed?.Invoke(SoundManager.Instance.SongIndex);
+    }
+
+    public async Task GameClear()
+    {
+        IsPlaying = false;
+        float t0 = Time.time;
+        int song = SoundManager.Instance.SongIndex;
+        var data = DataController.Instance;
+        await data.ClearStage(song, StarCount, Score, ScorePercent);
+        GameplayAnalytics.PlayClear(song, Score, data.SumStar);
+        float elapsed = Time.time - t0;
+        if (elapsed < 2f) await Tasks.Delay(2000 - (int)MathF.Floor(elapsed * 1000));
+        Player.GameExit();
+        KeyNoteManager.Instance.GameOver();
+        await Tasks.Delay(500);
+        ViewService.Hide<GameScenePresenter>();
+        Player.Clear();
+        var complete = ViewService.Show<UICompletePresenter>();
+        await ClearObject();
+        await complete.WaitHide();
+        SessionScreens.ShowHome();
+        if (data.WinCount >= 0)
+        {
+            data.WinCount += 1;
+            data.SaveData().Forget();
+        }
+        SongFinished?.Invoke(song);
+    }
+
+    public void AddScore(int level)
+    {
+        Score += NoteRules.Points(level);
+        EventUpdateScore?.Invoke(Score);
+    }
+
+    public void SetStar(int value)
+    {
+        StarCount = value;
+        EventUpdateStar?.Invoke(value);
+    }
+
+    public Task ClearObject()
+    {
+        var pools = ObjectPoolManager.Instance;
+        foreach (var key in KeyNoteManager.Instance.KeyNoteKeys) pools.DestoryPool(key);
+        pools.DestoryPool(KeyNoteManager.KeyNoteKey);
+        return Task.CompletedTask;
+    }
+}

@@ -1,0 +1,42 @@
+using Gumbop.Engine;
+
+namespace Gumbop;
+
+/// <summary>
+/// The screens outside a song that the session shows and hides (loading, home). Bound to the
+/// home and loading presenters by the UI; until then the session runs without them.
+/// </summary>
+public static class SessionScreens
+{
+    public static Action ShowLoading = () => { };
+    public static Action ShowHome = () => { };
+    public static Action HideHome = () => { };
+    public static Func<bool> IsHomeShown = () => true;
+}
+
+/// <summary>The session's analytics events; bound to the game's analytics facade.</summary>
+public static class GameplayAnalytics
+{
+    public static Action<int, int> OnPlayStart = (_, _) => { };
+    public static Action<int, int, int> OnPlayClear = (_, _, _) => { };
+    public static Action<int> OnPlayFail = _ => { };
+
+    public static void PlayStart(int song, int playCount) => OnPlayStart(song, playCount);
+    public static void PlayClear(int song, int score, int sumStar) => OnPlayClear(song, score, sumStar);
+    public static void PlayFail(int song) => OnPlayFail(song);
+}
+
+/// <summary>The fail screen's interstitial; bound to the game's ad placements.</summary>
+public static class GameplayAds
+{
+    public static Action<string> OnShowInterstitial = _ => { };
+    public static void ShowInterstitial(string placement) => OnShowInterstitial(placement);
+}
+
+/// <summary>Integer command-line flags.</summary>
+internal static class Flags
+{
+    public static int Int(string name, int fallback) =>
+        int.TryParse(Application.GetArgument(name), System.Globalization.NumberStyles.Integer,
+            System.Globalization.CultureInfo.InvariantCulture, out int v) ? v : fallback;
+}

@@ -1,0 +1,79 @@
+using Gumbop;
+using Gumbop.Engine;
+
+namespace Gameplay.Tests;
+
+/// <summary>
+/// The game on the headless host with a fresh data folder: main scene loaded, tables and the
+/// player's progress loaded as start-up does, ready to start a song.
+/// </summary>
+public sealed class Game : IDisposable
+{
+    public readonly TempDataDir Dir = new();
+    public readonly HeadlessHost Host;
+    public readonly LogCapture Log;
+    public readonly List<string> Events = new();
+
+    public Game(SettingData? songs = null, Action? beforeLoad = null)
+    {
+        SettingData.Reset();
+        SettingData.Loader = songs != null ? () => songs : SettingDataAsset.Load;
+        DataController.SongCountSource = () => SoundManager.Instance.SongCount;
+        Log = Debug.Capture();
+        Host = new HeadlessHost(new HeadlessOptions
+        {
+            DataDir = Dir.Path,
+            ContentDir = Path.Combine(TestData.RepoRoot, "content"),
+            Register = GameEntry.Register,
+        });
+        beforeLoad?.Invoke();
+        Host.LoadScene(GameEntry.MainScene);
+        Host.Step(2);
+        Host.Invoke(() =>
+        {
+            TableLoader.Load();
+            DataController.Instance.CreateStorage();
+        });
+        Host.Run(() => DataController.Instance.LoadData());
+        GameplayAnalytics.OnPlayStart = (s, c) => Events.Add($"play_start {s} {c}");
+        GameplayAnalytics.OnPlayClear = (s, score, sum) => Events.Add($"play_clear {s} {score} {sum}");
+        GameplayAnalytics.OnPlayFail = s => Events.Add($"play_fail {s}");
+        GameplayAds.OnShowInterstitial = p => Events.Add($"interstitial {p}");
+    }
+
+    public GameManager GM => GameManager.Instance;
+    public KeyNoteManager KM => KeyNoteManager.Instance;
+    public PlayerCharacter Player => GameManager.Instance.Player;
+
+    public void Do(Action a) => Host.Invoke(a);
+
+    public void StartSong(int index)
+    {
+        Do(() =>
+        {
+            SoundManager.Instance.SongIndex = index;
+            GameManager.Instance.GameStart().Forget();
+        });
+    }
+
+    /// <summary>Steps until the count-in is over and the song accepts play.</summary>
+    public void StepUntilPlaying(double maxSeconds = 10) =>
+        Assert.True(Host.AdvanceUntil(() => GameManager.Instance.IsPlaying, maxSeconds), "song never started playing");
+
+    public T Presenter<T>() where T : IPrenseter, new() => ViewService.GetOrCreate<T>();
+
+    public void AddBot() => Do(() => new GameObject("Bot").AddComponent<AutoPlayer>());
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Log.Dispose();
+        GameplayAnalytics.OnPlayStart = (_, _) => { };
+        GameplayAnalytics.OnPlayClear = (_, _, _) => { };
+        GameplayAnalytics.OnPlayFail = _ => { };
+        GameplayAds.OnShowInterstitial = _ => { };
+        SettingData.Reset();
+        SettingData.Loader = SettingDataAsset.Load;
+        Dir.Dispose();
+    }
+}
