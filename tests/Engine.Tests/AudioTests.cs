@@ -152,17 +152,20 @@ public class AudioTests
     }
 
     [SkippableFact]
-    public void Ogg_files_in_content_decode()
+    public void Ogg_song_in_content_is_playable_at_once_and_decodes_fully_in_the_background()
     {
         var root = Resources.LocateContentRoot();
-        var ogg = root == null || !Directory.Exists(Path.Combine(root, "Sound"))
-            ? null
-            : Directory.EnumerateFiles(Path.Combine(root, "Sound"), "*.ogg", SearchOption.AllDirectories).FirstOrDefault();
-        Skip.If(ogg == null, "no .ogg file under content/Sound");
-        var sw = System.Diagnostics.Stopwatch.StartNew();
+        var dir = root == null ? null : Path.Combine(root, "Sound", "bgm");
+        var ogg = dir == null || !Directory.Exists(dir) ? null
+            : Directory.EnumerateFiles(dir, "*.ogg").OrderByDescending(f => new FileInfo(f).Length).FirstOrDefault();
+        Skip.If(ogg == null, "no .ogg song under content/Sound/bgm");
         var clip = AudioClip.LoadFile(ogg!);
-        Assert.True(clip.samples > 0);
         Assert.InRange(clip.channels, 1, 2);
-        Assert.True(clip.frequency >= 8000);
+        Assert.True(clip.length > 3f);
+        clip.WaitForDecode();
+        Assert.True(clip.IsFullyDecoded);
+        var middle = new float[4096];
+        clip.GetData(middle, clip.samples / 2);
+        Assert.Contains(middle, v => MathF.Abs(v) > 1e-3f);
     }
 }

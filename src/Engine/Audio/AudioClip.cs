@@ -6,6 +6,9 @@ public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
 public sealed class AudioClip : Object
 {
     private float[] data;
+    // Frames decoded so far; long songs decode on a worker thread while they already play.
+    private int decodedFrames;
+    private Task? decoding;
 
     public int channels { get; }
     public int frequency { get; }
@@ -26,6 +29,33 @@ public sealed class AudioClip : Object
         this.channels = channels;
         this.frequency = frequency;
         this.data = data;
+        decodedFrames = frames;
+    }
+
+    /// <summary>Frames ready to mix; the rest of a song still decoding mixes as silence.</summary>
+    internal int DecodedFrames => Volatile.Read(ref decodedFrames);
+
+    /// <summary>True once every frame is decoded.</summary>
+    public bool IsFullyDecoded => DecodedFrames >= samples;
+
+    /// <summary>Blocks until a clip still decoding in the background is complete.</summary>
+    public void WaitForDecode() => decoding?.Wait();
+
+    internal void StartBackgroundDecode(Func<AudioClip, Action<int>, int> decode)
+    {
+        decodedFrames = 0;
+        decoding = Task.Run(() =>
+        {
+            try
+            {
+                int total = decode(this, f => Volatile.Write(ref decodedFrames, f));
+                Volatile.Write(ref decodedFrames, Math.Max(total, DecodedFrames));
+            }
+            catch (Exception e)
+            {
+                Debug.LogException(e, $"Decoding '{name}' failed after {DecodedFrames} of {samples} frames");
+            }
+        });
     }
 
     /// <summary>A silent clip of the given length, to be filled with <see cref="SetData"/>.</summary>
@@ -39,6 +69,7 @@ public sealed class AudioClip : Object
     /// <summary>Copies interleaved samples out, starting at frame <paramref name="offsetSamples"/>.</summary>
     public bool GetData(float[] target, int offsetSamples)
     {
+        WaitForDecode();
         long start = (long)offsetSamples * channels;
         if (start < 0 || start > data.Length) return false;
         int n = (int)Math.Min(target.Length, data.Length - start);
@@ -48,6 +79,7 @@ public sealed class AudioClip : Object
 
     public bool SetData(float[] source, int offsetSamples)
     {
+        WaitForDecode();
         long start = (long)offsetSamples * channels;
         if (start < 0 || start > data.Length) return false;
         int n = (int)Math.Min(source.Length, data.Length - start);
@@ -55,7 +87,7 @@ public sealed class AudioClip : Object
         return true;
     }
 
-    public bool LoadAudioData() => true;
+    public bool LoadAudioData() { WaitForDecode(); return true; }
     public bool UnloadAudioData() => true;
 
     /// <summary>Decodes a .wav or .ogg file.</summary>
@@ -77,34 +109,77 @@ public sealed class AudioClip : Object
 
 internal static class OggDecoder
 {
+    /// <summary>Clips longer than this decode on a worker thread (playable at once, filled ahead of the playhead).</summary>
+    internal const double BackgroundAboveSeconds = 3.0;
+    private const int ChunkFrames = 8192;
+
     public static AudioClip Decode(string path, string name)
     {
-        using var reader = new NVorbis.VorbisReader(path);
-        int ch = reader.Channels, rate = reader.SampleRate;
-        long total = reader.TotalSamples;
-        var list = new List<float>(total > 0 ? (int)Math.Min(total * ch, int.MaxValue / 2) : 1 << 16);
-        var buffer = new float[4096 * ch];
-        float[] data;
-        if (total > 0 && total * ch < int.MaxValue)
+        var reader = new NVorbis.VorbisReader(path);
+        try
         {
-            data = new float[total * ch];
-            int filled = 0;
-            while (filled < data.Length)
+            int ch = reader.Channels, rate = reader.SampleRate;
+            long total = reader.TotalSamples;
+            if (total <= 0 || total * ch >= int.MaxValue)
             {
-                int n = reader.ReadSamples(data, filled, data.Length - filled);
-                if (n <= 0) break;
-                filled += n;
+                var all = ReadToEnd(reader, ch);
+                reader.Dispose();
+                return AudioClip.FromPcm(name, all, ch, rate);
             }
-            if (filled < data.Length) Array.Resize(ref data, filled - filled % ch);
+            var data = new float[total * ch];
+            var clip = AudioClip.FromPcm(name, data, ch, rate);
+            if (total < rate * BackgroundAboveSeconds)
+            {
+                Fill(reader, data, ch, null);
+                reader.Dispose();
+                return clip;
+            }
+            clip.StartBackgroundDecode((_, progress) =>
+            {
+                using (reader) return Fill(reader, data, ch, progress);
+            });
+            return clip;
         }
-        else
+        catch
         {
-            int n;
-            while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
-                for (int i = 0; i < n; i++) list.Add(buffer[i]);
-            data = list.ToArray();
+            reader.Dispose();
+            throw;
         }
-        return AudioClip.FromPcm(name, data, ch, rate);
+    }
+
+    /// <summary>Decodes into <paramref name="data"/> in chunks; returns the frames decoded.</summary>
+    private static int Fill(NVorbis.VorbisReader reader, float[] data, int ch, Action<int>? progress)
+    {
+        int filled = 0;
+        while (filled < data.Length)
+        {
+            int n = reader.ReadSamples(data, filled, Math.Min(ChunkFrames * ch, data.Length - filled));
+            if (n <= 0) break;
+            filled += n;
+            progress?.Invoke(filled / ch);
+        }
+        return filled / ch;
+    }
+
+    private static float[] ReadToEnd(NVorbis.VorbisReader reader, int ch)
+    {
+        var chunks = new List<float[]>();
+        var buffer = new float[ChunkFrames * ch];
+        int n, total = 0;
+        while ((n = reader.ReadSamples(buffer, 0, buffer.Length)) > 0)
+        {
+            chunks.Add(buffer[..n]);
+            total += n;
+        }
+        var all = new float[total - total % ch];
+        int at = 0;
+        foreach (var c in chunks)
+        {
+            int len = Math.Min(c.Length, all.Length - at);
+            Array.Copy(c, 0, all, at, len);
+            at += len;
+        }
+        return all;
     }
 }
 

@@ -180,6 +180,7 @@ public static class AudioMixer
         int ch = clip.channels;
         int len = clip.samples;
         if (len == 0) return true;
+        int ready = clip.DecodedFrames;
         double step = (double)clip.frequency / sampleRate * pitch;
         float gl = gain * Math.Min(1f, 1f - pan), gr = gain * Math.Min(1f, 1f + pan);
         double pos = position;
@@ -193,6 +194,7 @@ public static class AudioMixer
             }
             int i0 = (int)pos;
             int i1 = i0 + 1 >= len ? (loop ? 0 : i0) : i0 + 1;
+            if (i0 >= ready || i1 >= ready) { pos += step; continue; }
             float t = (float)(pos - i0);
             float l, r;
             if (ch == 1)

@@ -135,12 +135,14 @@ public static class Resources
         {
             if (cache.TryGetValue((path, type), out var hit))
             {
-                if (hit is not Object o || o) return hit;
+                if (hit is WeakReference<object> weak) hit = weak.TryGetTarget(out var target) ? target : null;
+                if (hit != null && (hit is not Object o || o)) return hit;
                 cache.Remove((path, type));
             }
         }
         object? asset = LoadAsset(path, type);
-        if (asset != null) lock (gate) cache[(path, type)] = asset;
+        // Decoded songs are tens of megabytes: keep them only while something (a source) holds them.
+        if (asset != null) lock (gate) cache[(path, type)] = asset is AudioClip ? new WeakReference<object>(asset) : asset;
         return asset;
     }
 
@@ -170,7 +172,7 @@ public static class Resources
     public static void UnloadAsset(object asset)
     {
         lock (gate)
-            foreach (var k in cache.Where(kv => ReferenceEquals(kv.Value, asset)).Select(kv => kv.Key).ToList()) cache.Remove(k);
+            foreach (var k in cache.Where(kv => ReferenceEquals(kv.Value, asset) || (kv.Value is WeakReference<object> w && w.TryGetTarget(out var x) && ReferenceEquals(x, asset))).Select(kv => kv.Key).ToList()) cache.Remove(k);
     }
 
     public static void UnloadUnusedAssets() { lock (gate) cache.Clear(); }
