@@ -43,6 +43,33 @@ public class LocalizationTests
         Assert.Empty(missing);
     }
 
+    /// <summary>
+    /// Template builders pass keys through their own helpers, so literal calls are not enough: any
+    /// string literal in src/ shaped like a key of the table (same prefix, e.g. "Fail_Title") must be
+    /// a key of the table or the name of a content file (e.g. the sprite "Fail_Bibo_1").
+    /// </summary>
+    [Fact]
+    public void Every_key_shaped_literal_in_src_is_a_key_or_a_content_name()
+    {
+        var table = Table();
+        var prefixes = table.Keys.Select(k => k.Split('_')[0]).Distinct();
+        var shaped = new Regex("\"((?:" + string.Join("|", prefixes) + ")_[A-Za-z0-9_]+)\"");
+        var contentNames = Directory.GetFiles(ContentFiles.Root, "*", SearchOption.AllDirectories)
+            .Select(Path.GetFileNameWithoutExtension).ToHashSet();
+        var missing = new SortedSet<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(ContentFiles.RepoRoot, "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+            foreach (Match m in shaped.Matches(File.ReadAllText(f)))
+            {
+                string k = m.Groups[1].Value;
+                if (!table.ContainsKey(k) && !contentNames.Contains(k))
+                    missing.Add($"{k} ({Path.GetRelativePath(ContentFiles.RepoRoot, f)})");
+            }
+        }
+        Assert.True(missing.Count == 0, "not in content/Table/LocalizationData.csv: " + string.Join(", ", missing));
+    }
+
     [Fact]
     public void Every_key_has_text_in_all_five_languages_with_the_same_arguments()
     {

@@ -289,6 +289,13 @@ public static class Scenes
         c.Save(); c.ClipRect(scene);
         SongScene(c, scene, song);
         c.Restore();
+        var rnd = Seeded(song * 7);
+        for (int i = 0; i < 14; i++)
+        {
+            float hx = card.Left + 20 * s + (float)rnd.NextDouble() * (card.Width - 40 * s);
+            float hy = scene.Bottom + 20 * s + (float)rnd.NextDouble() * (card.Bottom - scene.Bottom - 40 * s);
+            c.DrawPath(i % 2 == 0 ? Heart(hx, hy, 7 * s) : Star(hx, hy, 8 * s, 3.5f * s, 4), Fill(Pink.WithAlpha(45)));
+        }
         c.DrawLine(scene.Left, scene.Bottom, scene.Right, scene.Bottom, Stroke(ow));
         c.Restore();
         c.DrawPath(cardPath, Stroke(ow));
@@ -299,8 +306,9 @@ public static class Scenes
     {
         float s = r.Width / 516f, ow = 4.5f * s;
         float cx = r.MidX, by = r.Bottom;
+        // Characters stand on the scene's ground line; dy is where a smaller one would stand.
         void Bibos(params (float dx, float dy, int look, Pose pose)[] list)
-        { foreach (var b in list) Characters.Bibo(c, cx + b.dx * s, by + b.dy * s, 0.75f * s, b.look, b.pose); }
+        { foreach (var b in list) Characters.Bibo(c, cx + b.dx * s, by + (b.dy - 14) * s, 0.95f * s, b.look, b.pose); }
         switch (song)
         {
             case 1: // Twinkle: night sky, the moon and a star Bibo
@@ -414,6 +422,32 @@ public static class Scenes
         Shape(c, Star(cx + 58 * s, 40 * s, 16 * s, 7 * s), Gold, 3.5f * s);
     }
 
+    /// <summary>A page not yet unlocked: the paper with a lock and a peeking Bibo silhouette.</summary>
+    public static void LockedPage(SKCanvas c, float w, float h)
+    {
+        float s = w / 640f, ow = 5 * s;
+        var r = new SKRect(0, 0, w, h);
+        SkyFill(c, r, new SKColor(0xEE, 0xE4, 0xD8), new SKColor(0xE2, 0xD4, 0xC4));
+        var rnd = Seeded(5);
+        for (int i = 0; i < 30; i++)
+            c.DrawPath(Heart(w * (float)rnd.NextDouble(), h * (float)rnd.NextDouble(), 9 * s), Fill(SKColors.White.WithAlpha(70)));
+        // Silhouette of the next picture's hero.
+        c.Save();
+        c.Translate(0, 0);
+        using (var sil = new SKPaint { IsAntialias = true, Color = new SKColor(0xC8, 0xB8, 0xA8), Style = SKPaintStyle.Fill })
+        {
+            c.DrawCircle(w / 2, h * 0.5f, 110 * s, sil);
+            c.DrawCircle(w / 2 - 70 * s, h * 0.5f - 90 * s, 30 * s, sil);
+            c.DrawCircle(w / 2 + 70 * s, h * 0.5f - 90 * s, 30 * s, sil);
+        }
+        c.Restore();
+        c.Save(); c.Translate(w / 2 - 56 * s, h * 0.5f - 40 * s); c.Scale(s);
+        Ui.Icon(c, "Lock", 112);
+        c.Restore();
+        OutlinedText(c, "?", w * 0.78f, h * 0.35f, 120 * s, Fill(Cream), 10 * s);
+        c.DrawRect(new SKRect(ow / 2, ow / 2, w - ow / 2, h - ow / 2), Stroke(ow));
+    }
+
     /// <summary>The twelve pages of the story book.</summary>
     public static void StoryPage(SKCanvas c, float w, float h, int page)
     {
@@ -520,9 +554,11 @@ public static class Scenes
                 SkyFill(c, r, Night, new SKColor(0x54, 0x4C, 0x9C));
                 Twinkles(c, r, 36, 120, 8 * s);
                 Moon(c, 500 * s, 100 * s, 46 * s);
-                for (int i = 0; i < 6; i++) B(230 + i * 36, 300 - (i % 2) * 16, 0.45f, i + 1, Pose.Sleep);
-                C(170, 300, 0.55f, Pose.Happy);
+                C(150, 300, 0.55f, Pose.Sleep);
+                for (int i = 0; i < 6; i++) B(228 + i * 37, 262 - (i % 2) * 14, 0.5f, i + 1, Pose.Sleep);
                 Cup(c, 320 * s, 380 * s, 1.6f * s, Pink);
+                c.DrawText("z", 470 * s, 220 * s, SKTextAlign.Left, new SKFont(Heavy, 40 * s), Fill(SKColors.White.WithAlpha(200)));
+                c.DrawText("z", 500 * s, 190 * s, SKTextAlign.Left, new SKFont(Heavy, 30 * s), Fill(SKColors.White.WithAlpha(170)));
                 break;
         }
         c.DrawRect(new SKRect(ow / 2, ow / 2, w - ow / 2, h - ow / 2), Stroke(ow));

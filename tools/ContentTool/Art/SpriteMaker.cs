@@ -152,6 +152,14 @@ public static class SpriteMaker
             var looks = song.Looks.Select(l => int.Parse(l.Split('_')[1])).ToArray();
             list.Add(new SpriteDef(song.Picture, 200, 200, c => Scenes.SongCupPicture(c, 200, sg.Id, looks)));
         }
+        list.Add(new SpriteDef("Story_Locked", 640, 480, c => Scenes.LockedPage(c, 640, 480)));
+        list.Add(new SpriteDef("Popup_Bibo", 256, 256, c =>
+        {
+            Shadow(c, 128, 226, 76, 12);
+            Characters.Bibo(c, 128, 140, 1.9f, 1, Pose.Happy);
+            Shape(c, Heart(196, 70, 26), Ball(new SKPoint(196, 70), 26, HotPink, Darken(HotPink, 0.2f)), 5);
+            Scenes.Twinkles(c, new SKRect(20, 10, 236, 90), 5, 17, 10);
+        }));
         for (int p = 1; p <= 12; p++)
         {
             int page = p;
