@@ -1,4 +1,5 @@
 using Gumbop.Engine;
+using Gumbop.Platform.Analytics;
 using Gumbop.Platform.MediationSdk;
 using Tavrin.Marketings.TavrinAds;
 
@@ -96,7 +97,7 @@ public class AdService : MonoSingleton<AdService>
     public bool IsRewardVideoReady => AdManager.Instance.CanShowRewardVideo();
 
     private static void SendEvent(string eventName, string placement, string adType) =>
-        GameAdEvents.Send(eventName, Tier, placement, adType);
+        EventLogManager.Instance.SendEventAd(eventName, Tier, placement, adType);
 
     // The impression handler goes on the SDK once, however often the ads are loaded.
     private static void RegisterRevenue(IMediationSdk sdk)
@@ -109,9 +110,15 @@ public class AdService : MonoSingleton<AdService>
         sdk.MRec.OnAdRevenuePaidEvent += OnAdRevenuePaid;
     }
 
-    // Runs on the SDK's thread.
+    // Runs on the SDK's thread; the analytics SDK is thread-safe. Sent without the facade's common parameters.
     private static void OnAdRevenuePaid(string adUnitId, AdInfo adInfo)
     {
-        GameAdEvents.Impression(adInfo);
+        AnalyticsService.LogEvent("ad_impression",
+            new Parameter("ad_platform", AdPlatform),
+            new Parameter("ad_source", adInfo.NetworkName),
+            new Parameter("ad_unit_name", adInfo.AdUnitIdentifier),
+            new Parameter("ad_format", adInfo.AdFormat),
+            new Parameter("value", adInfo.Revenue),
+            new Parameter("currency", Currency));
     }
 }
