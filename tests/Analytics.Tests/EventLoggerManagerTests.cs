@@ -1,0 +1,132 @@
+using Gumbop.Engine;
+using Tavrin.Analytics.EventLogging.Client;
+using Tavrin.Analytics.EventLogging.Client.Storage;
+using Tavrin.Analytics.EventLogging.Shared;
+
+namespace Analytics.Tests;
+
+/// <summary>The static entry point; one class, so its tests never overlap.</summary>
+[Collection(SdkCollection.Name)]
+public sealed class EventLoggerManagerTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public EventLoggerManagerTests() => EventLoggerManager.Shutdown(TimeSpan.FromSeconds(5));
+
+    public void Dispose()
+    {
+        EventLoggerManager.Shutdown(TimeSpan.FromSeconds(5));
+        _dir.Dispose();
+    }
+
+    private EventLoggingSetup Setup(bool connected = true) => new()
+    {
+        Config = Rig.Config,
+        UserProperty = Rig.User,
+        StorageDirectory = _dir.Sub("EventLogs"),
+        Connectivity = new FixedInternetConnectivity(connected),
+        EnableConsole = true,
+    };
+
+    [Fact]
+    public void Sending_before_initialisation_fails_and_stores_nothing()
+    {
+        var e = Assert.Throws<InvalidOperationException>(() =>
+            EventLoggerManager.SendGameEvent("ad_load", new Dictionary<string, object> { ["ad_type"] = "Banner" }));
+        Assert.Equal("EventLoggerManager is not initialized. Please call EventLoggerManager.Initialize at first.", e.Message);
+        Assert.False(Directory.Exists(_dir.Sub("EventLogs")));
+    }
+
+    [Fact]
+    public void Initialising_twice_is_refused()
+    {
+        EventLoggerManager.Initialize(Setup());
+        Assert.Throws<InvalidOperationException>(() => EventLoggerManager.Initialize(Setup()));
+    }
+
+    [Fact]
+    public void The_console_logger_writes_each_event_as_one_json_line_to_the_engine_log()
+    {
+        using var log = Debug.Capture();
+        var impl = EventLoggerManager.Initialize(Setup());
+        Assert.Equal(LoggerOptions.Console, impl.DefaultLoggerOptions);
+        Assert.IsType<ConsoleEventLogger>(Assert.Single(impl.EventLoggers));
+
+        EventLoggerManager.SendGameEvent("ad_load", new Dictionary<string, object> { ["ad_type"] = "Banner" });
+        var line = Assert.Single(log.Lines, l => l.StartsWith("[EventLogging]::INFO::ConsoleEventLogger.SendGameEvent::"));
+        Assert.EndsWith("::{\"EventName\":\"ad_load\",\"ParamList\":[{\"name\":\"ad_type\",\"value\":\"Banner\"}," +
+                        "{\"name\":\"network_status\",\"value\":0},{\"name\":\"event_sequence\",\"value\":0}],\"ItemTraceList\":[]," +
+                        "\"Config\":{\"GameId\":\"42\",\"Env\":\"QA\",\"SenderType\":\"client\",\"LogApiVersion\":\"1\"}," +
+                        "\"UserProperty\":{\"UserId\":\"user-1\",\"Version\":\"1.2.3\",\"Os\":\"Linux\",\"Country\":\"KR\",\"Time\":\"" +
+                        impl.EventLogUserProperty.Time + "\"}}", line);
+        Assert.Contains("[EventLogging]::INFO::EventLoggerManagerImpl.SendGameEvent::InternetConnectivity.IsConnected: True", log.Lines);
+    }
+
+    [Fact]
+    public void With_a_bootstrap_list_the_kafka_logger_joins_the_defaults()
+    {
+        var setup = Setup();
+        setup.Kafka = new KafkaEventLoggerOptions { BootstrapServers = "mock:9092" };
+        setup.Kafka.Extra["test.mock.num.brokers"] = "1";
+        var impl = EventLoggerManager.Initialize(setup);
+        Assert.Equal(LoggerOptions.Console | LoggerOptions.Kafka, impl.DefaultLoggerOptions);
+        Assert.Equal([LoggerOptions.Console, LoggerOptions.Kafka], impl.EventLoggers.Select(l => l.LoggerOption));
+
+        EventLoggerManager.SendGameEvent("ad_click", null);
+        Assert.True(EventLoggerManager.Flush(TimeSpan.FromSeconds(20)));
+        Assert.Equal(1, ((KafkaEventLogger)impl.EventLoggers[1]).DeliveredCount);
+    }
+
+    [Fact]
+    public async Task Forced_offline_stores_every_event_and_flush_writes_them_out()
+    {
+        var setup = Setup(connected: true);
+        setup.ForceOffline = true;
+        var impl = EventLoggerManager.Initialize(setup);
+        for (int i = 0; i < 20; i++) EventLoggerManager.SendGameEvent("e", new Dictionary<string, object> { ["i"] = i });
+        Assert.True(EventLoggerManager.Flush(TimeSpan.FromSeconds(20)));
+        Assert.Equal(20, Directory.GetFiles(_dir.Sub("EventLogs")).Length);
+        var first = await impl.EventLogStorage.LoadEventLogAsync();
+        Assert.Equal(0, first.GetParam("i"));
+        Assert.Equal(1, first.GetParam("network_status"));
+    }
+
+    [Theory]
+    [InlineData(null, "from-asset:9092", "from-asset:9092")]
+    [InlineData("env:9092", "from-asset:9092", "env:9092")]
+    [InlineData("", "from-asset:9092", "")] // an empty variable turns Kafka off
+    [InlineData(null, "", "")]
+    public void The_environment_overrides_the_bootstrap_list_of_the_settings(string? env, string asset, string expected)
+    {
+        var settings = new EventLoggingSettings { KafkaBootstrapServers = asset };
+        var effective = settings.WithEnvironmentOverrides(name => name == EventLoggingSettings.BootstrapEnvironmentVariable ? env : null);
+        Assert.Equal(expected, effective.KafkaBootstrapServers);
+        Assert.Equal(asset, settings.KafkaBootstrapServers);
+    }
+
+    [Fact]
+    public void The_game_defaults_use_the_data_folder_the_prefs_and_the_offline_switch()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { DataDir = _dir.Path });
+        var saved = Application.CommandLineArgs;
+        try
+        {
+            Application.CommandLineArgs = ["--offline"];
+            var setup = EventLoggingDefaults.Create("user-9", new EventLoggingSettings());
+            Assert.Equal(Path.Combine(Application.persistentDataPath, "EventLogs"), setup.StorageDirectory);
+            Assert.Equal(10_000, setup.MaxFileCount);
+            Assert.True(setup.ForceOffline);
+            Assert.Same(EnginePreferenceStore.Instance, setup.Preferences);
+            Assert.Equal("user-9", setup.UserProperty.UserId);
+            Assert.Equal(Application.version, setup.UserProperty.Version);
+            Assert.False(setup.HasKafka == (Environment.GetEnvironmentVariable(EventLoggingSettings.BootstrapEnvironmentVariable) is not { Length: > 0 }));
+
+            Application.CommandLineArgs = [];
+            Assert.False(EventLoggingDefaults.Create("user-9", new EventLoggingSettings()).ForceOffline);
+        }
+        finally
+        {
+            Application.CommandLineArgs = saved;
+        }
+    }
+}
