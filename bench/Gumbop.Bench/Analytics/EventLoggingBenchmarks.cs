@@ -201,9 +201,13 @@ public sealed class EventLoggingBenchConfig : BenchmarkDotNet.Configs.ManualConf
 {
     public EventLoggingBenchConfig() => AddJob(Job.ShortRun);
 
-    /// <summary>The library's lines go to the engine log, with its console sink off (as in a shipped game's hot path).</summary>
+    /// <summary>
+    /// The library's lines go to the engine log as in the game, with the console sink off (the
+    /// benchmark host reads the console) and the rolling file log on.
+    /// </summary>
     public static void RouteLogToEngine()
     {
-        EventLoggingDebugger.DebugEnabled = false;
+        Gumbop.Engine.Debug.ConsoleEnabled = false;
+        Gumbop.Engine.Debug.EnableFileLog(Path.Combine(Path.GetTempPath(), "gumbop-bench-log"));
     }
 }
