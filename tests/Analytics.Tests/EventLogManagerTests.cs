@@ -37,6 +37,18 @@ public sealed class EventLogManagerTests : IDisposable
         return m!;
     }
 
+    /// <summary>Steps frames until work finishing on the thread pool has come back to the loop.</summary>
+    private void StepUntil(Func<bool> condition)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (!condition())
+        {
+            Assert.True(DateTime.UtcNow < deadline, "timed out");
+            _host.Step();
+            Thread.Sleep(1);
+        }
+    }
+
     private static string[] Names(AnalyticsEvent e) => e.Parameters.Select(p => p.Name).ToArray();
 
     [Fact]
@@ -44,7 +56,9 @@ public sealed class EventLogManagerTests : IDisposable
     {
         using var log = Debug.Capture();
         var m = Manager();
-        _host.Run(m.InitSetting);
+        var init = _host.Start(m.InitSetting);
+        StepUntil(() => init.IsCompleted);
+        init.GetAwaiter().GetResult();
         Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", m.userId);
         Assert.Equal(m.userId, PlayerPrefs.GetString("UserId"));
         Assert.Equal(m.userId, Attribution.CustomerUserId);
@@ -198,13 +212,13 @@ public sealed class EventLogManagerTests : IDisposable
             init.environment = "staging";
         });
         _host.Step();
-        Assert.True(_host.AdvanceUntil(() => init!.Initialization.IsCompleted, 10));
+        StepUntil(() => init!.Initialization.IsCompleted);
         Assert.Equal("staging", GameServicesCore.EnvironmentName);
 
         InitGameServices? second = null;
         _host.Invoke(() => second = new GameObject("Again").AddComponent<InitGameServices>()); // "production": refused
         _host.Step();
-        Assert.True(_host.AdvanceUntil(() => second!.Initialization.IsCompleted, 10));
+        StepUntil(() => second!.Initialization.IsCompleted);
         Assert.Equal("staging", GameServicesCore.EnvironmentName);
         Assert.Empty(log.LinesOf(LogType.Error));
         Assert.Empty(log.LinesOf(LogType.Exception));

@@ -130,3 +130,27 @@ public sealed class EventLoggerManagerTests : IDisposable
         }
     }
 }
+
+public class EventLoggingSettingsTests
+{
+    [Fact]
+    public void The_shipped_settings_asset_parses_with_kafka_off()
+    {
+        string repo = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(repo, "Gumbop.slnx"))) repo = Path.GetDirectoryName(repo)!;
+        var settings = EventLoggingSettingsAsset.Parse(File.ReadAllBytes(Path.Combine(repo, "content", "EventLogging", "EventLoggingSettings.json")));
+        Assert.Equal("", settings.KafkaBootstrapServers);
+        Assert.Equal(KafkaEventLoggerOptions.DefaultTopic, settings.KafkaTopic);
+        Assert.Equal(10_000, settings.MaxFileCount);
+        Assert.True(settings.ConsoleLogger);
+    }
+
+    [Fact]
+    public void A_settings_asset_may_name_a_cluster_and_topic()
+    {
+        var s = EventLoggingSettingsAsset.Parse("""{ "KafkaBootstrapServers": "k1:9092,k2:9092", "KafkaTopic": "t", /* note */ }"""u8);
+        Assert.Equal("k1:9092,k2:9092", s.KafkaBootstrapServers);
+        Assert.Equal("t", s.KafkaTopic);
+        Assert.Equal(10_000, s.MaxFileCount);
+    }
+}
