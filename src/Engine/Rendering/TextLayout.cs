@@ -11,6 +11,8 @@ public readonly record struct PlacedGlyph(int Codepoint, float X, float Y, float
 public sealed class TextLayoutResult
 {
     public readonly List<PlacedGlyph> Glyphs = new();
+    /// <summary>Line ranges of the last layout; kept to reuse its storage.</summary>
+    internal readonly List<(int Start, int End, float Width)> Lines = new();
     public float Width;
     public float Height;
     public int LineCount;
@@ -58,13 +60,14 @@ public static class TextLayout
         if (string.IsNullOrEmpty(text)) return;
 
         float extra = s.ExtraAdvanceEm * s.FontSize;
-        Span<int> cps = text.Length <= 512 ? stackalloc int[text.Length] : new int[text.Length];
+        Span<int> cps = text.Length <= 1024 ? stackalloc int[text.Length] : new int[text.Length];
         int n = 0;
         foreach (var rune in text.EnumerateRunes()) cps[n++] = rune.Value;
         cps = cps[..n];
 
         // Lines as [start, end) ranges into cps, with their widths.
-        var lines = new List<(int Start, int End, float Width)>();
+        var lines = result.Lines;
+        lines.Clear();
         float widest = 0, unwrappedWidest = 0;
         int lineStart = 0;
         float lineWidth = 0, unwrapped = 0;

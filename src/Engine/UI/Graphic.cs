@@ -77,6 +77,9 @@ namespace Gumbop.Engine.UI
         /// <summary>Color modulation from a selectable's transition (pressed tint), if any.</summary>
         internal Color transitionTint = Color.white;
 
+        /// <summary>The tint a button or slider currently lays over this graphic (white when none).</summary>
+        public Color TransitionTint => transitionTint;
+
         /// <summary>Emits a rectangle of local space with a part of a texture (UV 0..1 over the source).</summary>
         internal static void Quad(DrawList list, in Affine m, Texture2D? texture, System.Numerics.Vector4 source,
             float x0, float y0, float x1, float y1, Rgba32 color)

@@ -41,6 +41,7 @@ namespace Gumbop.Engine.UI
         protected override void OnEnable()
         {
             base.OnEnable();
+            UIRegistry.HookReset();
             if (!live.Contains(this)) live.Add(this);
         }
 
@@ -132,7 +133,9 @@ namespace Gumbop.Engine.UI
             if (eventData.button != PointerEventData.InputButton.Left || !IsActive() || content == null) return;
             var view = View;
             if (view == null) return;
-            RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.position, null, out pointerStartLocal);
+            // Measured from where the finger went down, so the content stays under the finger
+            // once the drag threshold is passed instead of lagging by it.
+            RectTransformUtility.ScreenPointToLocalPointInRectangle(view, eventData.pressPosition, null, out pointerStartLocal);
             contentStartPosition = content.anchoredPosition;
             lastDragPosition = contentStartPosition;
             dragging = true;
@@ -246,6 +249,8 @@ namespace Gumbop.Engine.UI
                 if (!first) onValueChanged.Invoke(normalizedPosition);
             }
         }
+
+        internal static void ResetAll() => live.Clear();
 
         internal static void StepAll(float dt)
         {

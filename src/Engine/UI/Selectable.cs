@@ -60,6 +60,7 @@ namespace Gumbop.Engine.UI
         protected override void OnEnable()
         {
             base.OnEnable();
+            UIRegistry.HookReset();
             if (!live.Contains(this)) live.Add(this);
         }
 
@@ -130,6 +131,8 @@ namespace Gumbop.Engine.UI
             else currentTint = target;
             targetGraphic.transitionTint = currentTint;
         }
+
+        internal static void ResetAll() => live.Clear();
 
         internal static void StepAll(float dt)
         {

@@ -22,6 +22,8 @@ namespace Gumbop.Engine.UI
             fades.Add(new Fade { Target = g, From = g.color, To = to, Duration = duration, Unscaled = unscaled });
         }
 
+        public static void ResetAll() => fades.Clear();
+
         public static void Step()
         {
             for (int i = fades.Count - 1; i >= 0; i--)

@@ -34,9 +34,36 @@ namespace Gumbop.Engine.UI
         private static int nextCreation;
 
         public static IReadOnlyList<Canvas> Canvases => canvases;
+        private static bool hooked;
+
+        /// <summary>
+        /// An engine reset (a new headless run) drops objects without their disable hooks, so the
+        /// UI's own lists of live widgets are cleared with it.
+        /// </summary>
+        internal static void HookReset()
+        {
+            if (hooked) return;
+            hooked = true;
+            Application.Restarting += ResetAll;
+        }
+
+        internal static void ResetAll()
+        {
+            canvases.Clear();
+            creationOrder.Clear();
+            items.Clear();
+            canvasSpans.Clear();
+            drawOrder.Clear();
+            Selectable.ResetAll();
+            ScrollRect.ResetAll();
+            GraphicFades.ResetAll();
+            EventSystem.ResetPointer();
+            EventSystem.current = null;
+        }
 
         public static void SetCanvasLive(Canvas c, bool live)
         {
+            HookReset();
             if (live)
             {
                 UISystem.EnsureAttached();

@@ -13,6 +13,7 @@ public sealed class FrameStats
     private readonly List<double> frameMs = new(8192);
     private readonly List<double> buildMs = new(8192);
     private readonly List<double> submitMs = new(8192);
+    private readonly List<double> flushMs = new(8192);
     private readonly List<long> allocated = new(8192);
     private readonly List<int> commands = new(8192);
     private readonly int warmup;
@@ -36,12 +37,16 @@ public sealed class FrameStats
         lastStart = startSeconds;
     }
 
-    /// <summary>Records one frame's drawing: building the list and executing it, in milliseconds.</summary>
-    public void AddDraw(double build, double submit, int commandCount)
+    /// <summary>
+    /// Records one frame's drawing in milliseconds: building the list and emitting its vertices
+    /// (the engine's own work), and the GL driver's flushes (with software GL, the rasteriser).
+    /// </summary>
+    public void AddDraw(double build, double emit, double flush, int commandCount)
     {
         if (frames < warmup) return;
         buildMs.Add(build);
-        submitMs.Add(submit);
+        submitMs.Add(emit);
+        flushMs.Add(flush);
         commands.Add(commandCount);
     }
 
@@ -66,12 +71,14 @@ public sealed class FrameStats
         return string.Format(ci,
             "stats: frames {0} (after {1} warm-up), fps {2:F1}\n" +
             "stats: frame ms p50 {3:F2} p90 {4:F2} p99 {5:F2} max {6:F2}\n" +
-            "stats: engine draw CPU ms (build + submit) p50 {7:F3} p90 {8:F3} p99 {9:F3}; build p50 {10:F3}, submit p50 {11:F3}; draw commands p50 {12:F0}\n" +
+            "stats: engine draw CPU ms (build + emit) p50 {7:F3} p90 {8:F3} p99 {9:F3}; build p50 {10:F3}, emit p50 {11:F3}; draw commands p50 {12:F0}\n" +
+            "stats: GL driver flush ms p50 {16:F3} p90 {17:F3} p99 {18:F3}\n" +
             "stats: allocated bytes/frame mean {13:F0} p50 {14:F0} p99 {15:F0}",
             frameMs.Count, warmup, fps,
             Percentile(frameMs, 50), Percentile(frameMs, 90), Percentile(frameMs, 99), frameMs.Count > 0 ? frameMs.Max() : double.NaN,
             Percentile(total, 50), Percentile(total, 90), Percentile(total, 99), Percentile(buildMs, 50), Percentile(submitMs, 50),
             Percentile(commands.Select(c => (double)c).ToList(), 50),
-            allocD.Count > 0 ? allocD.Average() : double.NaN, Percentile(allocD, 50), Percentile(allocD, 99));
+            allocD.Count > 0 ? allocD.Average() : double.NaN, Percentile(allocD, 50), Percentile(allocD, 99),
+            Percentile(flushMs, 50), Percentile(flushMs, 90), Percentile(flushMs, 99));
     }
 }

@@ -213,9 +213,12 @@ public sealed class RaylibHost : IRenderBackend
             new RlColor((byte)(clear.r * 255), (byte)(clear.g * 255), (byte)(clear.b * 255), (byte)255));
         drawClock.Restart();
         renderer.Execute(drawList, Display.WindowWidth, Display.WindowHeight);
-        Rlgl.DrawRenderBatchActive();
-        double submit = drawClock.Elapsed.TotalMilliseconds;
-        options.Stats?.AddDraw(build, submit, drawList.Count);
+        double flush = renderer.LastFlushMs;
+        double emit = drawClock.Elapsed.TotalMilliseconds - flush;
+        drawClock.Restart();
+        renderer.Flush();
+        flush += drawClock.Elapsed.TotalMilliseconds;
+        options.Stats?.AddDraw(build, emit, flush, drawList.Count);
         TakeDueScreenshots();
         EndDrawing();
     }

@@ -25,6 +25,18 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private RlTexture white;
     private int windowHeight;
+    private readonly System.Diagnostics.Stopwatch flushClock = new();
+
+    /// <summary>Milliseconds the last <see cref="Execute"/> spent in the GL driver flushing batches (clip changes).</summary>
+    public double LastFlushMs { get; private set; }
+
+    /// <summary>Hands the batch to the GL driver, timing it apart from the engine's own work.</summary>
+    public void Flush()
+    {
+        flushClock.Start();
+        Rlgl.DrawRenderBatchActive();
+        flushClock.Stop();
+    }
 
     private sealed class LoadedFont
     {
@@ -44,12 +56,13 @@ internal sealed class RaylibRenderer : IDisposable
     public void Execute(DrawList list, int windowWidth, int windowHeight)
     {
         this.windowHeight = windowHeight;
+        flushClock.Reset();
         clips.Clear();
         // Mirrored sprites and pie slices arrive with either winding.
         Rlgl.DisableBackfaceCulling();
         uint boundTexture = uint.MaxValue;
         bool inQuads = false;
-        void Flush()
+        void EndQuads()
         {
             if (inQuads) { Rlgl.End(); inQuads = false; }
         }
@@ -65,7 +78,7 @@ internal sealed class RaylibRenderer : IDisposable
                     if (!ok) break;
                     if (tex.Id != boundTexture || !inQuads)
                     {
-                        Flush();
+                        EndQuads();
                         Rlgl.SetTexture(tex.Id);
                         boundTexture = tex.Id;
                         Rlgl.Begin(RlQuads);
@@ -83,7 +96,7 @@ internal sealed class RaylibRenderer : IDisposable
                     var tex = f.Font.Texture;
                     if (tex.Id != boundTexture || !inQuads)
                     {
-                        Flush();
+                        EndQuads();
                         Rlgl.SetTexture(tex.Id);
                         boundTexture = tex.Id;
                         Rlgl.Begin(RlQuads);
@@ -97,7 +110,7 @@ internal sealed class RaylibRenderer : IDisposable
                 {
                     if (white.Id != boundTexture || !inQuads)
                     {
-                        Flush();
+                        EndQuads();
                         Rlgl.SetTexture(white.Id);
                         boundTexture = white.Id;
                         Rlgl.Begin(RlQuads);
@@ -107,20 +120,21 @@ internal sealed class RaylibRenderer : IDisposable
                     break;
                 }
                 case DrawKind.PushClip:
-                    Flush();
+                    EndQuads();
                     boundTexture = uint.MaxValue;
                     PushClip((int)MathF.Floor(c.P0.X), (int)MathF.Floor(c.P0.Y), (int)MathF.Ceiling(c.P1.X), (int)MathF.Ceiling(c.P1.Y));
                     break;
                 case DrawKind.PopClip:
-                    Flush();
+                    EndQuads();
                     boundTexture = uint.MaxValue;
                     PopClip();
                     break;
             }
         }
-        Flush();
+        EndQuads();
         Rlgl.SetTexture(0);
         if (clips.Count > 0) { clips.Clear(); EndScissorMode(); }
+        LastFlushMs = flushClock.Elapsed.TotalMilliseconds;
     }
 
     private void PushClip(int x, int y, int w, int h)
@@ -132,7 +146,7 @@ internal sealed class RaylibRenderer : IDisposable
             w = Math.Max(0, x2 - x); h = Math.Max(0, y2 - y);
         }
         clips.Push((x, y, w, h));
-        Rlgl.DrawRenderBatchActive();
+        this.Flush();
         BeginScissorMode(x, y, w, h);
     }
 
@@ -140,7 +154,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         if (clips.Count == 0) return;
         clips.Pop();
-        Rlgl.DrawRenderBatchActive();
+        this.Flush();
         if (clips.TryPeek(out var outer)) BeginScissorMode(outer.X, outer.Y, outer.W, outer.H);
         else EndScissorMode();
     }
