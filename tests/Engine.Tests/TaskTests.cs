@@ -145,4 +145,30 @@ public class TaskTests
         int result = t.Host.Run(async () => { await Tasks.Delay(500); return Time.frameCount; });
         Assert.Equal(30, result);
     }
+
+    [Fact]
+    public void Cancellation_on_destroy_resumes_only_after_the_whole_hierarchy_is_gone()
+    {
+        using var t = new TestHost();
+        GameObject root = null!, sibling = null!;
+        bool? siblingGoneWhenResumed = null;
+        t.Host.Invoke(() =>
+        {
+            root = new GameObject("root");
+            var first = new GameObject("first");
+            first.transform.SetParent(root.transform);
+            sibling = new GameObject("second");
+            sibling.transform.SetParent(root.transform);
+            var owner = first.AddComponent<Starter>();
+            owner.flow = async () =>
+            {
+                try { await Tasks.Delay(60_000, DelayType.GameTime, owner.GetCancellationTokenOnDestroy()); }
+                catch (OperationCanceledException) { siblingGoneWhenResumed = sibling == null; }
+            };
+        });
+        t.Host.Step();
+        t.Host.Invoke(() => Object.Destroy(root));
+        t.Host.Step();
+        Assert.True(siblingGoneWhenResumed);
+    }
 }

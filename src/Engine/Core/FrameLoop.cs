@@ -105,52 +105,59 @@ public sealed class FrameLoop
             Time.Advance(unscaledDelta, RealNow);
 
             Phase = FramePhase.Input;
-            Input.ProcessFrame(this);
+            Guard(static l => Input.ProcessFrame(l), this, "input");
 
             Phase = FramePhase.Update;
-            World.RunStarts();
-            World.RunUpdates();
-            World.RunInvokes();
+            Guard(static _ => { World.RunStarts(); World.RunUpdates(); World.RunInvokes(); }, this, "update");
 
             Phase = FramePhase.Tasks;
-            TaskWaits.Tick();
-            SyncContext.Pump();
+            Guard(static l => { TaskWaits.Tick(); l.SyncContext.Pump(); }, this, "task");
 
             Phase = FramePhase.Tweens;
-            DOTween.Tick();
+            Guard(static _ => DOTween.Tick(), this, "tween");
 
             Phase = FramePhase.Animation;
-            AnimatorSystem.Tick();
+            Guard(static _ => AnimatorSystem.Tick(), this, "animation");
 
             Phase = FramePhase.Triggers;
-            Physics2D.Step();
+            Guard(static _ => Physics2D.Step(), this, "trigger");
 
             Phase = FramePhase.LateUpdate;
-            World.RunLateUpdates();
+            Guard(static _ => World.RunLateUpdates(), this, "late update");
 
             Phase = FramePhase.Audio;
-            AudioMixer.Tick(unscaledDelta);
+            audioDelta = unscaledDelta;
+            Guard(static l => AudioMixer.Tick(l.audioDelta), this, "audio");
 
             Phase = FramePhase.Render;
-            if (Renderer != null)
-            {
-                try { Renderer.Render(this); }
-                catch (Exception e) { Debug.LogException(e, "Exception while rendering"); }
-            }
-            Rendered?.Invoke(this);
+            if (Renderer != null) Guard(static l => l.Renderer!.Render(l), this, "render");
+            if (Rendered != null) Guard(static l => l.Rendered?.Invoke(l), this, "render");
 
             Phase = FramePhase.EndOfFrame;
-            TaskWaits.TickEndOfFrame();
-            World.ProcessDestroyQueue();
-            SceneManager.ProcessPendingLoad();
-            PlayerPrefs.AutoSave();
-            FrameEnded?.Invoke(this);
+            Guard(static _ =>
+            {
+                TaskWaits.TickEndOfFrame();
+                World.ProcessDestroyQueue();
+                SceneManager.ProcessPendingLoad();
+                PlayerPrefs.AutoSave();
+            }, this, "end-of-frame");
+            if (FrameEnded != null) Guard(static l => l.FrameEnded?.Invoke(l), this, "end-of-frame");
         }
         finally
         {
             Phase = FramePhase.Idle;
             SynchronizationContext.SetSynchronizationContext(previousContext);
         }
+    }
+
+    private double audioDelta;
+
+    // Hooks catch their own exceptions; this catches faults of the engine itself, so one bad frame
+    // phase is logged and the game goes on with the next phase.
+    private static void Guard(Action<FrameLoop> phase, FrameLoop loop, string name)
+    {
+        try { phase(loop); }
+        catch (Exception e) { Debug.LogException(e, $"Exception in the {name} phase"); }
     }
 
     /// <summary>Runs an action on the loop thread with the loop's context current (outside a frame).</summary>

@@ -332,7 +332,10 @@ internal static class World
         {
             if (mb.liveState) Disable(mb);
             if (mb.awoken) mb.RunOnDestroy();
+            c.isDestroyed = true;
+            go?.RemoveComponentInternal(c);
             mb.CancelDestroyToken();
+            return;
         }
         else if (c.liveState)
         {
@@ -343,15 +346,33 @@ internal static class World
         go?.RemoveComponentInternal(c);
     }
 
+    private static readonly List<Object> tokensToCancel = new();
+
     internal static void DestroyGameObject(GameObject go)
     {
         if (go.isDestroyed) return;
         // Switch the whole hierarchy off first, so OnDisable runs before any OnDestroy.
         TearDownDisable(go);
+        int firstToken = tokensToCancel.Count;
         TearDownDestroy(go);
         var t = go.transform;
         if (t.parentTransform != null) { t.parentTransform.DetachChildRaw(t); t.parentTransform = null; }
         else if (!go.isAsset) roots.Remove(t);
+        // Cancellation runs awaiting code inline; do it once the hierarchy is fully gone.
+        CancelTokens(firstToken);
+    }
+
+    private static void CancelTokens(int from)
+    {
+        for (int i = from; i < tokensToCancel.Count; i++)
+        {
+            switch (tokensToCancel[i])
+            {
+                case MonoBehaviour mb: mb.CancelDestroyToken(); break;
+                case GameObject g: g.CancelDestroyToken(); break;
+            }
+        }
+        tokensToCancel.RemoveRange(from, tokensToCancel.Count - from);
     }
 
     private static void TearDownDisable(GameObject go)
@@ -386,14 +407,14 @@ internal static class World
             if (c is MonoBehaviour mb)
             {
                 if (mb.awoken && !go.isAsset) mb.RunOnDestroy();
-                mb.CancelDestroyToken();
+                tokensToCancel.Add(mb);
             }
             c.isDestroyed = true;
         }
         var children = go.transform.children;
         for (int i = 0; i < children.Count; i++) TearDownDestroy(children[i].gameObject);
         go.activeInHierarchyFlag = false;
-        go.CancelDestroyToken();
+        tokensToCancel.Add(go);
     }
 
     internal static void ReportHook(Exception e, Object context, string hook)
@@ -505,6 +526,7 @@ internal static class World
         destroyQueue.Clear(); destroyWork.Clear(); delayedDestroy.Clear();
         invokeTimers.Clear();
         pendingBuild.Clear();
+        tokensToCancel.Clear();
         buildDepth = 0;
         assetDepth = 0;
         current = null;
