@@ -85,7 +85,6 @@ public class DevSongStarter : MonoBehaviour
         string line = $"result: {result} song={index} score={gm.Score} percent={gm.ScorePercent} stars={gm.StarCount}";
         Console.Out.WriteLine(line);
         Console.Out.Flush();
-        Debug.Log(line);
         if (quitWhenDone) Application.Quit(0);
     }
 }

@@ -8,10 +8,22 @@ namespace Gumbop;
 /// </summary>
 public static class SessionScreens
 {
-    public static Action ShowLoading = () => { };
+    private static bool ready;
+
+    /// <summary>Without the loading screen: tables and progress are loaded here, then "home" counts as shown.</summary>
+    public static Action ShowLoading = () => MinimalStartup().Forget();
     public static Action ShowHome = () => { };
     public static Action HideHome = () => { };
-    public static Func<bool> IsHomeShown = () => true;
+    public static Func<bool> IsHomeShown = () => ready;
+
+    private static async Task MinimalStartup()
+    {
+        ready = false;
+        TableLoader.Load();
+        DataController.Instance.CreateStorage();
+        await DataController.Instance.LoadData();
+        ready = true;
+    }
 }
 
 /// <summary>The session's analytics events; bound to the game's analytics facade.</summary>

@@ -5,7 +5,7 @@ using Newtonsoft.Json.Linq;
 namespace Gumbop;
 
 /// <summary>
-/// Reads the song list settings asset: the JSON text resource "Settings/SettingData", an object with a
+/// Reads the song list settings asset: the JSON text resource "SettingData", an object with a
 /// "songDatas" array whose entries name their clips and note asset:
 /// { "songName", "songArtist", "order", "key", "audioClip": "Sound/bgm/..", "audioShortClip": "Sound/bgm/..", "songItem": "Songs/.." }.
 /// A clip or note asset that cannot be loaded is logged by name and left empty, so the song
@@ -13,7 +13,7 @@ namespace Gumbop;
 /// </summary>
 public static class SettingDataAsset
 {
-    public const string ResourcePath = "Settings/SettingData";
+    public const string ResourcePath = "SettingData";
 
     public static SettingData Load()
     {
