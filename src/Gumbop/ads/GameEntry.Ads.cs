@@ -9,6 +9,8 @@ public static partial class GameEntry
     {
         Resources.RegisterTemplate("Manager/AdService", () => new GameObject("AdService", typeof(AdService)));
         Resources.RegisterLoader<MaxMediationSettings>(AdsStartup.LoadMaxMediationSettings);
+        // The fail screen's interstitial.
+        GameplayAds.OnShowInterstitial = placement => AdService.Instance.ShowInterstitial(placement);
         AdsStartup.Run();
         // A host that resets the engine (a restart, the next test host) drops the ad objects; bring them back.
         Application.Restarting += AdsStartup.RecreateSceneObjects;
