@@ -26,15 +26,30 @@ public readonly struct SecureString : IEquatable<SecureString>, IEquatable<strin
 
     public static implicit operator SecureString(string? value) => new(value);
 
-    public int Length => string.IsNullOrWhiteSpace(_value) ? 0 : _value.Length;
+    public int Length => IsBlank ? 0 : _value.Length;
 
     public char this[int index]
     {
         get
         {
-            if (string.IsNullOrWhiteSpace(_value) || (uint)index >= (uint)_value.Length)
+            if (IsBlank || (uint)index >= (uint)_value.Length)
                 throw new ArgumentOutOfRangeException(nameof(index));
             return unchecked((char)(_value[index] - _dummy));
+        }
+    }
+
+    // A text that is empty or only white space counts as empty. The test looks at the unshifted code units:
+    // the shifted ones can be white space by chance (a shifted "a" can be U+00A0).
+    private bool IsBlank
+    {
+        get
+        {
+            if (string.IsNullOrEmpty(_value)) return true;
+            foreach (char c in _value)
+            {
+                if (!char.IsWhiteSpace(unchecked((char)(c - _dummy)))) return false;
+            }
+            return true;
         }
     }
 
@@ -42,7 +57,7 @@ public readonly struct SecureString : IEquatable<SecureString>, IEquatable<strin
     {
         get
         {
-            if (string.IsNullOrWhiteSpace(_value)) return string.Empty;
+            if (IsBlank) return string.Empty;
             int length = _value.Length;
             char[]? rented = null;
             Span<char> buffer = length <= StackLimit ? stackalloc char[StackLimit] : (rented = ArrayPool<char>.Shared.Rent(length));
