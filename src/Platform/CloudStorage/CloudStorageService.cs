@@ -1,3 +1,5 @@
+using Gumbop.Engine;
+
 namespace Gumbop.Platform.CloudStorage;
 
 /// <summary>
@@ -30,9 +32,6 @@ public sealed class CloudStorageService
         }
     }
 
-    /// <summary>Receives one line for every reference made; the host points it at its log.</summary>
-    public static Action<string>? Log { get; set; }
-
     public string Bucket { get; }
 
     public CloudStorageReference Root { get; }
@@ -57,7 +56,7 @@ public sealed class CloudStorageService
     {
         lock (_gate)
             _references.Add(reference);
-        Log?.Invoke("[CloudStorage] reference " + reference.Uri);
+        Debug.Log("[CloudStorage] reference " + reference.Uri);
         return reference;
     }
 }

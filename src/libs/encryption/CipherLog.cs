@@ -1,6 +1,9 @@
+using Gumbop.Engine;
+
 namespace Tavrin.Scripting.Encryption;
 
 internal static class CipherLog
 {
-    public static void Warning(string message) => Console.Error.WriteLine(message);
+    // Carries the error only: never the text or the key material.
+    public static void Warning(string message) => Debug.LogWarning("[Cryptography] " + message);
 }

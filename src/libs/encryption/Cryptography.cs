@@ -102,7 +102,8 @@ public sealed class Cryptography
         {
             if (str == null || str.Length < 2)
                 throw new FormatException("The cipher text is too short.");
-            int saltHexLength = int.Parse(str.AsSpan(str.Length - 2), NumberStyles.Integer, CultureInfo.InvariantCulture);
+            if (!int.TryParse(str.AsSpan(str.Length - 2), NumberStyles.Integer, CultureInfo.InvariantCulture, out int saltHexLength))
+                throw new FormatException("The cipher text does not end in the salt length.");
             int tail = saltHexLength + 2;
             if (saltHexLength < 0 || tail > str.Length)
                 throw new FormatException("The salt length of the cipher text is out of range.");

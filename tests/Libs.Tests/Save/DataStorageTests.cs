@@ -295,3 +295,21 @@ public class DataStorageTests : IDisposable
         Assert.Null(Storage(new PlayerRecord()).CloudSystem);
     }
 }
+
+public class SaveDocumentIdentityTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public async Task The_file_is_exactly_what_the_serializer_writes_with_type_names_for_everything()
+    {
+        var record = PlayerRecord.WithSongs(7);
+        var storage = new DataStorage<IDataSource>(_folder.Path, "UserData", record);
+        await storage.SaveFromFileAsync();
+        string expected = Newtonsoft.Json.JsonConvert.SerializeObject(new Wrapper { Data = record, DataType = record.GetType() },
+            new Newtonsoft.Json.JsonSerializerSettings { TypeNameHandling = Newtonsoft.Json.TypeNameHandling.All });
+        Assert.Equal(expected, await File.ReadAllTextAsync(storage.FullName));
+    }
+}

@@ -14,11 +14,11 @@ internal sealed class AtomicFileWriter
     private static readonly ConcurrentDictionary<string, AtomicFileWriter> Writers = new(
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparer.OrdinalIgnoreCase : StringComparer.Ordinal);
 
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    internal static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     private readonly string _path;
     private readonly object _gate = new();
-    private string? _pendingText;
+    private PooledBuffer? _pending;
     private List<TaskCompletionSource>? _pendingWaiters;
     private bool _writing;
 
@@ -26,19 +26,23 @@ internal sealed class AtomicFileWriter
 
     public static string TempPathOf(string path) => path + ".tmp";
 
-    public static Task WriteAsync(string path, string text)
+    public static Task WriteAsync(string path, string text) => WriteAsync(path, PooledBuffer.FromBytes(Utf8NoBom.GetBytes(text)));
+
+    /// <summary>Takes ownership of <paramref name="content"/> (UTF-8 bytes) and disposes it once written or superseded.</summary>
+    public static Task WriteAsync(string path, PooledBuffer content)
     {
         var writer = Writers.GetOrAdd(Path.GetFullPath(path), static p => new AtomicFileWriter(p));
-        return writer.Enqueue(text);
+        return writer.Enqueue(content);
     }
 
-    private Task Enqueue(string text)
+    private Task Enqueue(PooledBuffer content)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         bool start;
         lock (_gate)
         {
-            _pendingText = text;
+            _pending?.Dispose();
+            _pending = content;
             (_pendingWaiters ??= new List<TaskCompletionSource>()).Add(done);
             start = !_writing;
             _writing = true;
@@ -52,7 +56,7 @@ internal sealed class AtomicFileWriter
     {
         while (true)
         {
-            string text;
+            PooledBuffer content;
             List<TaskCompletionSource> waiters;
             lock (_gate)
             {
@@ -61,20 +65,24 @@ internal sealed class AtomicFileWriter
                     _writing = false;
                     return;
                 }
-                text = _pendingText!;
+                content = _pending!;
                 waiters = _pendingWaiters;
-                _pendingText = null;
+                _pending = null;
                 _pendingWaiters = null;
             }
 
             Exception? error = null;
             try
             {
-                WriteFile(_path, text);
+                WriteFile(_path, content.Written);
             }
             catch (Exception ex)
             {
                 error = ex;
+            }
+            finally
+            {
+                content.Dispose();
             }
             foreach (var waiter in waiters)
             {
@@ -84,15 +92,14 @@ internal sealed class AtomicFileWriter
         }
     }
 
-    private static void WriteFile(string path, string text)
+    private static void WriteFile(string path, ReadOnlySpan<byte> bytes)
     {
         string temp = TempPathOf(path);
         try
         {
-            byte[] bytes = Utf8NoBom.GetBytes(text);
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1, FileOptions.None))
             {
-                stream.Write(bytes, 0, bytes.Length);
+                stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, path, overwrite: true);

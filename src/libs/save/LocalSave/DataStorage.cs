@@ -17,8 +17,14 @@ public sealed class DataStorage<TData> where TData : IDataSource
     public Cryptography? Crypto;
     public TavrinCloudSystem? CloudSystem;
 
-    // Type names are written for every object and array; reading never uses these settings.
-    private static readonly JsonSerializerSettings _serializerSettings = new() { TypeNameHandling = TypeNameHandling.All };
+    // Type names are written for every object and array; reading never uses these settings. The converter
+    // only speeds up writing masked ints and leaves the text unchanged.
+    private static readonly JsonSerializerSettings _serializerSettings = new()
+    {
+        TypeNameHandling = TypeNameHandling.All,
+        Converters = { new SecureIntWriteConverter() },
+    };
+    private static readonly JsonSerializer Writer = JsonSerializer.Create(_serializerSettings);
 
     // The serializer's defaults, stated so that a process-wide JsonConvert.DefaultSettings cannot change
     // the document or make loading resolve the type names found in a file.
@@ -66,8 +72,9 @@ public sealed class DataStorage<TData> where TData : IDataSource
         {
             if (!string.IsNullOrWhiteSpace(_directory) && !Directory.Exists(_directory))
                 Directory.CreateDirectory(_directory);
-            string text = GetSerialize();
-            return AtomicFileWriter.WriteAsync(_fullName, text);
+            if (Crypto != null)
+                return AtomicFileWriter.WriteAsync(_fullName, GetSerialize());
+            return AtomicFileWriter.WriteAsync(_fullName, SerializeUtf8());
         }
         catch (Exception ex)
         {
@@ -100,12 +107,32 @@ public sealed class DataStorage<TData> where TData : IDataSource
     private string GetSerialize()
     {
         var wrapper = new Wrapper { Data = _value, DataType = _valueType };
-        var writer = new StringWriter(new System.Text.StringBuilder(1024), System.Globalization.CultureInfo.InvariantCulture);
-        JsonSerializer.Create(_serializerSettings).Serialize(writer, wrapper, typeof(Wrapper));
+        var writer = new StringWriter(new System.Text.StringBuilder(16 * 1024), System.Globalization.CultureInfo.InvariantCulture);
+        Writer.Serialize(writer, wrapper, typeof(Wrapper));
         string text = writer.ToString();
         if (Crypto != null)
             text = Crypto.GetEncrypt(text);
         return text;
+    }
+
+    // The same document as GetSerialize, written straight to UTF-8 without building the text.
+    private PooledBuffer SerializeUtf8()
+    {
+        var buffer = new PooledBuffer(32 * 1024);
+        try
+        {
+            using (var text = new StreamWriter(buffer, AtomicFileWriter.Utf8NoBom, 16 * 1024, leaveOpen: true))
+            using (var json = new JsonTextWriter(text))
+            {
+                Writer.Serialize(json, new Wrapper { Data = _value, DataType = _valueType }, typeof(Wrapper));
+            }
+            return buffer;
+        }
+        catch
+        {
+            buffer.Dispose();
+            throw;
+        }
     }
 
     private TData DeserializeString(string str)

@@ -1,0 +1,24 @@
+using Gumbop.Engine;
+using Tavrin.Scripting.CloudService;
+using Tavrin.Scripting.Encryption;
+
+namespace Tavrin.Scripting.LocalSave;
+
+public static class DataStorageProvider
+{
+    /// <summary>
+    /// A storage for a fresh <typeparamref name="TDataType"/> in the app's persistent data folder (or a
+    /// subfolder of it, created by the first save).
+    /// </summary>
+    public static DataStorage<IDataSource> CreateStorage<TDataType>(string fileName, string? subDirectory = null,
+        TavrinCloudConfig? config = null, Cryptography? crypto = null)
+        where TDataType : IDataSource, new()
+    {
+        string folder = Application.persistentDataPath;
+        if (!string.IsNullOrWhiteSpace(subDirectory))
+            folder = folder + "/" + subDirectory;
+        var storage = new DataStorage<IDataSource>(folder, fileName, new TDataType(), config);
+        storage.Crypto = crypto;
+        return storage;
+    }
+}
