@@ -90,6 +90,27 @@ public class ResourceTests
         return (Be(16), Be(20));
     }
 
+    /// <summary>Resource paths written out in the game's code, and the effect and music names it plays.</summary>
+    [Fact]
+    public void Every_resource_the_code_names_exists()
+    {
+        var path = new Regex("\"((?:Sprite|Sound/sfx|Sound/bgm|Table|Songs|KeyNote)/[A-Za-z0-9_]+)\"");
+        var sfx = new Regex("PlaySFX\\(\\s*\"([A-Za-z0-9_]+)\"");
+        var bgm = new Regex("PlayBGM\\(\\s*\"([A-Za-z0-9_]+)\"");
+        var missing = new SortedSet<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(ContentFiles.RepoRoot, "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+            string text = File.ReadAllText(f), rel = Path.GetRelativePath(ContentFiles.RepoRoot, f);
+            var wanted = path.Matches(text).Select(m => m.Groups[1].Value)
+                .Concat(sfx.Matches(text).Select(m => "Sound/sfx/" + m.Groups[1].Value))
+                .Concat(bgm.Matches(text).Select(m => "Sound/bgm/" + m.Groups[1].Value));
+            foreach (var w in wanted)
+                if (ContentFiles.Resolve(w) == null) missing.Add($"{w} ({rel})");
+        }
+        Assert.True(missing.Count == 0, "missing content: " + string.Join(", ", missing));
+    }
+
     [Fact]
     public void Content_folder_stays_within_its_size_budget()
     {

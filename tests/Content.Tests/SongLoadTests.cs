@@ -12,6 +12,8 @@ public class SongLoadTests
 {
     private static readonly Lazy<SettingData> Loaded = new(() =>
     {
+        // As every host does: the game's areas register their asset loaders (the MIDI note asset among them).
+        GameEntry.Register();
         Resources.ContentRoot = ContentFiles.Root;
         return SettingDataAsset.Load();
     });
