@@ -105,6 +105,33 @@ public sealed class EventLoggerManagerTests : IDisposable
     }
 
     [Fact]
+    public void Events_still_in_memory_when_the_game_quits_are_written_out()
+    {
+        var saved = Application.CommandLineArgs;
+        Application.CommandLineArgs = ["--offline"];
+        try
+        {
+            var host = new HeadlessHost(new HeadlessOptions { DataDir = _dir.Path });
+            host.Invoke(Gumbop.AnalyticsRegistration.StartEventLogging);
+            Assert.True(EventLoggerManager.IsInitialized);
+            string userId = PlayerPrefs.GetString("UserId");
+            Assert.Equal(36, userId.Length);
+            for (int i = 0; i < 500; i++) EventLoggerManager.SendGameEvent("late", new Dictionary<string, object> { ["i"] = i });
+            host.Dispose(); // the app quits
+
+            var files = Directory.GetFiles(Path.Combine(_dir.Path, "EventLogs"));
+            Assert.Equal(500, files.Length);
+            var last = GameEventDataJsonSerializer.DeserializeFromBytes(File.ReadAllBytes(files.Max()!));
+            Assert.Equal(499, last.GetParam("i"));
+            Assert.Equal(userId, last.UserProperty.UserId);
+        }
+        finally
+        {
+            Application.CommandLineArgs = saved;
+        }
+    }
+
+    [Fact]
     public void The_game_defaults_use_the_data_folder_the_prefs_and_the_offline_switch()
     {
         using var host = new HeadlessHost(new HeadlessOptions { DataDir = _dir.Path });
