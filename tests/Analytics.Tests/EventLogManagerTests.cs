@@ -224,3 +224,53 @@ public sealed class EventLogManagerTests : IDisposable
         Assert.Empty(log.LinesOf(LogType.Exception));
     }
 }
+
+[Collection(SdkCollection.Name)]
+public sealed class AnalyticsDebugOverlayTests : IDisposable
+{
+    private readonly TempDir _dir = new();
+
+    public AnalyticsDebugOverlayTests() => AnalyticsService.Reset();
+
+    public void Dispose()
+    {
+        AnalyticsService.Reset();
+        _dir.Dispose();
+    }
+
+    [Fact]
+    public void Lists_the_newest_events_first_without_the_per_user_constants()
+    {
+        var events = new[]
+        {
+            new AnalyticsEvent(DateTime.UtcNow, "play_start", [new Parameter("user_id", "u"), new Parameter("game_id", 1L), new Parameter("time", 1.234), new Parameter("song_id", 2L)]),
+            new AnalyticsEvent(DateTime.UtcNow, "play_clear", [new Parameter("score_amount", 90L)]),
+            new AnalyticsEvent(DateTime.UtcNow, "old", []),
+        };
+        var lines = AnalyticsDebugOverlay.Format(events.Reverse().ToArray(), 2).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Equal(3, lines.Length);
+        Assert.StartsWith("Analytics (F9)", lines[0]);
+        Assert.EndsWith("play_start  time=1.23  song_id=2", lines[1]);
+        Assert.EndsWith("play_clear  score_amount=90", lines[2]);
+    }
+
+    [Fact]
+    public void F9_toggles_the_overlay_which_follows_new_events()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { DataDir = _dir.Path });
+        AnalyticsDebugOverlay? overlay = null;
+        host.Invoke(() => overlay = new GameObject("o").AddComponent<AnalyticsDebugOverlay>());
+        host.Step();
+        Assert.True(overlay!.IsShown);
+        AnalyticsService.LogEvent("session_pause");
+        host.Step();
+        Assert.Contains("session_pause", overlay.Text);
+
+        host.PressKey(AnalyticsDebugOverlay.ToggleKey);
+        host.Step();
+        Assert.False(overlay.IsShown);
+        host.PressKey(AnalyticsDebugOverlay.ToggleKey);
+        host.Step();
+        Assert.True(overlay.IsShown);
+    }
+}

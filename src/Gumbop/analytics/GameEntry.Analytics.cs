@@ -19,6 +19,7 @@ public static class AnalyticsRegistration
     {
         RegisterTemplates();
         StartEventLogging();
+        AnalyticsDebugOverlay.Install();
     }
 
     public static void RegisterTemplates()

@@ -62,7 +62,8 @@ public static class EventLoggingDefaults
 
     private static string Country()
     {
-        try { return RegionInfo.CurrentRegion.TwoLetterISORegionName; }
+        // The invariant culture's region "IV" is no country.
+        try { return RegionInfo.CurrentRegion.TwoLetterISORegionName is { Length: 2 } c and not "IV" ? c : ""; }
         catch (ArgumentException) { return ""; }
     }
 }
