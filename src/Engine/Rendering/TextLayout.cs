@@ -21,6 +21,9 @@ public sealed class TextLayoutResult
     public float PreferredWidth;
     public float PreferredHeight;
 
+    public int lineCount => LineCount;
+    public int characterCount => Glyphs.Count;
+
     public void Clear()
     {
         Glyphs.Clear();

@@ -36,6 +36,9 @@ namespace Gumbop.Engine.UI
         public override void SetAllDirty() => dirty = true;
         public override void SetVerticesDirty() => dirty = true;
 
+        /// <summary>The current layout: lines, placed characters, size (laid out again first if anything changed).</summary>
+        public TextLayoutResult textInfo => CurrentLayout();
+
         /// <summary>Lays out again if anything that affects it changed; returns the current layout.</summary>
         internal TextLayoutResult CurrentLayout()
         {

@@ -18,11 +18,20 @@ namespace Gumbop.Engine.UI
         public static void Attach(FrameLoop loop)
         {
             if (ReferenceEquals(attached, loop)) return;
-            attached?.RemoveInputModule(Instance);
+            if (attached != null)
+            {
+                attached.RemoveInputModule(Instance);
+                attached.Rendered -= SettleLayout;
+            }
             loop.AddInputModule(Instance);
+            // Layout settles at the end of every frame, with or without a window, so code and
+            // tests read final rectangles after a step.
+            loop.Rendered += SettleLayout;
             attached = loop;
             EventSystem.ResetPointer();
         }
+
+        private static void SettleLayout(FrameLoop loop) => UIRegistry.UpdateLayout();
 
         internal static void EnsureAttached()
         {
