@@ -151,21 +151,48 @@ public class AudioTests
         src.mute = true;
     }
 
-    [SkippableFact]
-    public void Ogg_song_in_content_is_playable_at_once_and_decodes_fully_in_the_background()
+    private static string[] Songs()
     {
         var root = Resources.LocateContentRoot();
         var dir = root == null ? null : Path.Combine(root, "Sound", "bgm");
-        var ogg = dir == null || !Directory.Exists(dir) ? null
-            : Directory.EnumerateFiles(dir, "*.ogg").OrderByDescending(f => new FileInfo(f).Length).FirstOrDefault();
-        Skip.If(ogg == null, "no .ogg song under content/Sound/bgm");
-        var clip = AudioClip.LoadFile(ogg!);
+        return dir == null || !Directory.Exists(dir) ? [] :
+            Directory.EnumerateFiles(dir, "*.ogg").Where(f => !f.Contains("_short")).OrderByDescending(f => new FileInfo(f).Length).ToArray();
+    }
+
+    [SkippableFact]
+    public void Ogg_song_loads_its_header_only_and_decodes_fully_when_first_needed()
+    {
+        var songs = Songs();
+        Skip.If(songs.Length == 0, "no .ogg song under content/Sound/bgm");
+        var clip = AudioClip.LoadFile(songs[0]);
         Assert.InRange(clip.channels, 1, 2);
         Assert.True(clip.length > 3f);
-        clip.WaitForDecode();
-        Assert.True(clip.IsFullyDecoded);
+        Assert.Equal(AudioDataLoadState.Unloaded, clip.loadState);
         var middle = new float[4096];
-        clip.GetData(middle, clip.samples / 2);
+        Assert.True(clip.GetData(middle, clip.samples / 2));
+        Assert.True(clip.IsFullyDecoded);
         Assert.Contains(middle, v => MathF.Abs(v) > 1e-3f);
+    }
+
+    [SkippableFact]
+    public void Songs_over_the_memory_budget_drop_the_least_recently_heard_and_decode_again()
+    {
+        var songs = Songs();
+        Skip.If(songs.Length < 2, "fewer than two .ogg songs under content/Sound/bgm");
+        long budget = AudioClip.DecodedSongBudgetBytes;
+        try
+        {
+            var first = AudioClip.LoadFile(songs[0]);
+            var second = AudioClip.LoadFile(songs[1]);
+            first.WaitForDecode();
+            AudioClip.DecodedSongBudgetBytes = (long)first.samples * first.channels * sizeof(float) + 1;
+            second.WaitForDecode();
+            Assert.Equal(AudioDataLoadState.Unloaded, first.loadState);
+            Assert.True(second.IsFullyDecoded);
+            var probe = new float[16];
+            Assert.True(first.GetData(probe, 0));
+            Assert.True(first.IsFullyDecoded);
+        }
+        finally { AudioClip.DecodedSongBudgetBytes = budget; }
     }
 }

@@ -81,7 +81,7 @@ public class FrameBenchmarks
     }
 }
 
-/// <summary>Decoding a full song (Ogg Vorbis) from content/, which the song start waits for.</summary>
+/// <summary>Loading and decoding a full song (Ogg Vorbis) from content/.</summary>
 [MemoryDiagnoser]
 [SimpleJob(RuntimeMoniker.Net10_0, warmupCount: 1, iterationCount: 5)]
 public class AudioDecodeBenchmarks
@@ -95,7 +95,7 @@ public class AudioDecodeBenchmarks
         file = root == null ? null : Directory.EnumerateFiles(Path.Combine(root, "Sound", "bgm"), "*.ogg").OrderByDescending(f => new FileInfo(f).Length).FirstOrDefault();
     }
 
-    [Benchmark(Description = "Load the longest song until it can play")]
+    [Benchmark(Description = "Load the longest song (header; decodes when first mixed)")]
     public int LoadSong() => file == null ? 0 : AudioClip.LoadFile(file).samples;
 
     [Benchmark(Description = "Load and fully decode the longest song")]

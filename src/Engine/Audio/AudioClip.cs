@@ -2,25 +2,41 @@ namespace Gumbop.Engine;
 
 public enum AudioDataLoadState { Unloaded, Loading, Loaded, Failed }
 
-/// <summary>Decoded audio: interleaved float PCM frames at <see cref="frequency"/>.</summary>
+/// <summary>
+/// Audio as interleaved float PCM frames at <see cref="frequency"/>. Short clips decode when loaded.
+/// Songs (Ogg longer than a few seconds) read only their header when loaded and decode on a worker
+/// thread the first time they are mixed or read, filling ahead of the playhead; their samples are
+/// dropped again when decoded songs exceed <see cref="DecodedSongBudgetBytes"/> and they have not
+/// been heard for a while, and decode again when next needed.
+/// </summary>
 public sealed class AudioClip : Object
 {
-    private float[] data;
-    // Frames decoded so far; long songs decode on a worker thread while they already play.
+    /// <summary>Memory for decoded songs before the least recently heard ones are dropped.</summary>
+    public static long DecodedSongBudgetBytes { get; set; } = 160L * 1024 * 1024;
+
+    private static readonly List<WeakReference<AudioClip>> lazyClips = new();
+    private static readonly object lazyGate = new();
+
+    private float[]? data;
+    // Frames decoded so far; songs decode on a worker thread while they already play.
     private int decodedFrames;
     private Task? decoding;
+    private readonly Func<AudioClip, float[], Action<int>, int>? lazyDecoder;
+    private double lastHeard = double.NegativeInfinity;
 
     public int channels { get; }
     public int frequency { get; }
     /// <summary>Length in sample frames (one frame holds a sample per channel).</summary>
     public int samples { get; }
     public float length => frequency == 0 ? 0f : (float)samples / frequency;
-    public AudioDataLoadState loadState => AudioDataLoadState.Loaded;
-    public bool preloadAudioData => true;
+    public bool preloadAudioData => lazyDecoder == null;
 
-    internal float[] Data => data;
+    public AudioDataLoadState loadState =>
+        data == null ? AudioDataLoadState.Unloaded : DecodedFrames < samples && decoding is { IsCompleted: false } ? AudioDataLoadState.Loading : AudioDataLoadState.Loaded;
 
-    private AudioClip(string name, int frames, int channels, int frequency, float[] data)
+    internal float[]? Data => data;
+
+    private AudioClip(string name, int frames, int channels, int frequency, float[]? data, Func<AudioClip, float[], Action<int>, int>? lazyDecoder = null)
     {
         if (channels <= 0) throw new ArgumentOutOfRangeException(nameof(channels));
         if (frequency <= 0) throw new ArgumentOutOfRangeException(nameof(frequency));
@@ -29,33 +45,78 @@ public sealed class AudioClip : Object
         this.channels = channels;
         this.frequency = frequency;
         this.data = data;
-        decodedFrames = frames;
+        this.lazyDecoder = lazyDecoder;
+        decodedFrames = data == null ? 0 : frames;
+        if (lazyDecoder != null) lock (lazyGate) lazyClips.Add(new WeakReference<AudioClip>(this));
     }
 
     /// <summary>Frames ready to mix; the rest of a song still decoding mixes as silence.</summary>
-    internal int DecodedFrames => Volatile.Read(ref decodedFrames);
+    internal int DecodedFrames => data == null ? 0 : Volatile.Read(ref decodedFrames);
 
     /// <summary>True once every frame is decoded.</summary>
     public bool IsFullyDecoded => DecodedFrames >= samples;
 
-    /// <summary>Blocks until a clip still decoding in the background is complete.</summary>
-    public void WaitForDecode() => decoding?.Wait();
-
-    internal void StartBackgroundDecode(Func<AudioClip, Action<int>, int> decode)
+    /// <summary>Starts decoding if the samples are not in memory, then blocks until they all are.</summary>
+    public void WaitForDecode()
     {
-        decodedFrames = 0;
-        decoding = Task.Run(() =>
+        RequestDecode();
+        decoding?.Wait();
+    }
+
+    /// <summary>Marks the clip as heard now (the mixer calls this for every playing clip).</summary>
+    internal void Touch(double now) => lastHeard = now;
+
+    /// <summary>Starts decoding a song whose samples are not in memory. Loop thread or any thread.</summary>
+    internal void RequestDecode()
+    {
+        if (lazyDecoder == null) return;
+        lock (lazyGate)
         {
-            try
+            if (data != null) return;
+            long bytes = (long)samples * channels * sizeof(float);
+            EvictFor(bytes);
+            var buffer = new float[(long)samples * channels];
+            decodedFrames = 0;
+            data = buffer;
+            decoding = Task.Run(() =>
             {
-                int total = decode(this, f => Volatile.Write(ref decodedFrames, f));
-                Volatile.Write(ref decodedFrames, Math.Max(total, DecodedFrames));
-            }
-            catch (Exception e)
-            {
-                Debug.LogException(e, $"Decoding '{name}' failed after {DecodedFrames} of {samples} frames");
-            }
-        });
+                try
+                {
+                    int total = lazyDecoder(this, buffer, f => Volatile.Write(ref decodedFrames, f));
+                    Volatile.Write(ref decodedFrames, Math.Max(total, Volatile.Read(ref decodedFrames)));
+                }
+                catch (Exception e)
+                {
+                    Debug.LogException(e, $"Decoding '{name}' failed after {Volatile.Read(ref decodedFrames)} of {samples} frames");
+                }
+            });
+        }
+    }
+
+    // Drops the samples of songs not heard for a while, oldest first, until the new one fits.
+    private void EvictFor(long needed)
+    {
+        double now = Time.realtimeD;
+        var decoded = new List<AudioClip>();
+        long total = 0;
+        for (int i = lazyClips.Count - 1; i >= 0; i--)
+        {
+            if (!lazyClips[i].TryGetTarget(out var c)) { lazyClips.RemoveAt(i); continue; }
+            if (c.data == null || ReferenceEquals(c, this)) continue;
+            decoded.Add(c);
+            total += c.data.LongLength * sizeof(float);
+        }
+        if (total + needed <= DecodedSongBudgetBytes) return;
+        decoded.Sort((a, b) => a.lastHeard.CompareTo(b.lastHeard));
+        foreach (var c in decoded)
+        {
+            if (total + needed <= DecodedSongBudgetBytes) break;
+            if (now - c.lastHeard < 3.0 || c.decoding is { IsCompleted: false }) continue;
+            total -= c.data!.LongLength * sizeof(float);
+            c.data = null;
+            c.decodedFrames = 0;
+            c.decoding = null;
+        }
     }
 
     /// <summary>A silent clip of the given length, to be filled with <see cref="SetData"/>.</summary>
@@ -66,31 +127,48 @@ public sealed class AudioClip : Object
     public static AudioClip FromSamples(string name, float[] interleaved, int channels, int frequency) =>
         new(name, interleaved.Length / channels, channels, frequency, interleaved);
 
-    /// <summary>Copies interleaved samples out, starting at frame <paramref name="offsetSamples"/>.</summary>
+    /// <summary>Copies interleaved samples out, starting at frame <paramref name="offsetSamples"/> (decoding a song first).</summary>
     public bool GetData(float[] target, int offsetSamples)
     {
         WaitForDecode();
+        var d = data;
+        if (d == null) return false;
         long start = (long)offsetSamples * channels;
-        if (start < 0 || start > data.Length) return false;
-        int n = (int)Math.Min(target.Length, data.Length - start);
-        Array.Copy(data, start, target, 0, n);
+        if (start < 0 || start > d.Length) return false;
+        int n = (int)Math.Min(target.Length, d.Length - start);
+        Array.Copy(d, start, target, 0, n);
         return true;
     }
 
     public bool SetData(float[] source, int offsetSamples)
     {
-        WaitForDecode();
+        if (lazyDecoder != null) return false;
+        var d = data!;
         long start = (long)offsetSamples * channels;
-        if (start < 0 || start > data.Length) return false;
-        int n = (int)Math.Min(source.Length, data.Length - start);
-        Array.Copy(source, 0, data, start, n);
+        if (start < 0 || start > d.Length) return false;
+        int n = (int)Math.Min(source.Length, d.Length - start);
+        Array.Copy(source, 0, d, start, n);
         return true;
     }
 
-    public bool LoadAudioData() { WaitForDecode(); return true; }
-    public bool UnloadAudioData() => true;
+    /// <summary>Starts decoding a song in the background; true when it is (or will be) in memory.</summary>
+    public bool LoadAudioData() { RequestDecode(); return true; }
 
-    /// <summary>Decodes a .wav or .ogg file.</summary>
+    /// <summary>Drops a song's decoded samples (they decode again when needed).</summary>
+    public bool UnloadAudioData()
+    {
+        if (lazyDecoder == null) return false;
+        lock (lazyGate)
+        {
+            if (decoding is { IsCompleted: false }) return false;
+            data = null;
+            decodedFrames = 0;
+            decoding = null;
+        }
+        return true;
+    }
+
+    /// <summary>Reads a .wav or .ogg file (songs decode later, see the class notes).</summary>
     public static AudioClip LoadFile(string path, string? name = null)
     {
         name ??= Path.GetFileNameWithoutExtension(path);
@@ -105,46 +183,36 @@ public sealed class AudioClip : Object
 
     internal static AudioClip FromPcm(string name, float[] interleaved, int channels, int frequency) =>
         new(name, interleaved.Length / channels, channels, frequency, interleaved);
+
+    internal static AudioClip Lazy(string name, int frames, int channels, int frequency, Func<AudioClip, float[], Action<int>, int> decoder) =>
+        new(name, frames, channels, frequency, null, decoder);
 }
 
 internal static class OggDecoder
 {
-    /// <summary>Clips longer than this decode on a worker thread (playable at once, filled ahead of the playhead).</summary>
-    internal const double BackgroundAboveSeconds = 3.0;
+    /// <summary>Clips longer than this decode on first use on a worker thread; shorter ones decode when loaded.</summary>
+    internal const double LazyAboveSeconds = 3.0;
     private const int ChunkFrames = 8192;
 
     public static AudioClip Decode(string path, string name)
     {
-        var reader = new NVorbis.VorbisReader(path);
-        try
+        using var reader = new NVorbis.VorbisReader(path);
+        int ch = reader.Channels, rate = reader.SampleRate;
+        long total = reader.TotalSamples;
+        if (total <= 0 || total * ch >= int.MaxValue)
+            return AudioClip.FromPcm(name, ReadToEnd(reader, ch), ch, rate);
+        if (total < rate * LazyAboveSeconds)
         {
-            int ch = reader.Channels, rate = reader.SampleRate;
-            long total = reader.TotalSamples;
-            if (total <= 0 || total * ch >= int.MaxValue)
-            {
-                var all = ReadToEnd(reader, ch);
-                reader.Dispose();
-                return AudioClip.FromPcm(name, all, ch, rate);
-            }
             var data = new float[total * ch];
-            var clip = AudioClip.FromPcm(name, data, ch, rate);
-            if (total < rate * BackgroundAboveSeconds)
-            {
-                Fill(reader, data, ch, null);
-                reader.Dispose();
-                return clip;
-            }
-            clip.StartBackgroundDecode((_, progress) =>
-            {
-                using (reader) return Fill(reader, data, ch, progress);
-            });
-            return clip;
+            int frames = Fill(reader, data, ch, null);
+            if (frames < total) Array.Resize(ref data, frames * ch);
+            return AudioClip.FromPcm(name, data, ch, rate);
         }
-        catch
+        return AudioClip.Lazy(name, (int)total, ch, rate, (_, buffer, progress) =>
         {
-            reader.Dispose();
-            throw;
-        }
+            using var r = new NVorbis.VorbisReader(path);
+            return Fill(r, buffer, ch, progress);
+        });
     }
 
     /// <summary>Decodes into <paramref name="data"/> in chunks; returns the frames decoded.</summary>

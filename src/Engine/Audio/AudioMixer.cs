@@ -114,6 +114,7 @@ public static class AudioMixer
             dt -= use;
             if (dt <= 0) return;
         }
+        clip.Touch(Time.realtimeD);
         s.position += dt * clip.frequency * s.pitch;
         EndCheck(s, clip);
     }
@@ -176,11 +177,14 @@ public static class AudioMixer
     /// <returns>True when a non-looping clip reached its end.</returns>
     private static bool MixClip(Span<float> output, int frames, int sampleRate, AudioClip clip, ref double position, float gain, float pitch, bool loop, float pan)
     {
+        clip.Touch(Time.realtimeD);
         var data = clip.Data;
+        if (data == null) clip.RequestDecode();
+        data = clip.Data;
         int ch = clip.channels;
         int len = clip.samples;
         if (len == 0) return true;
-        int ready = clip.DecodedFrames;
+        int ready = data == null ? 0 : clip.DecodedFrames;
         double step = (double)clip.frequency / sampleRate * pitch;
         float gl = gain * Math.Min(1f, 1f - pan), gr = gain * Math.Min(1f, 1f + pan);
         double pos = position;
@@ -199,12 +203,12 @@ public static class AudioMixer
             float l, r;
             if (ch == 1)
             {
-                float a = data[i0], b = data[i1];
+                float a = data![i0], b = data[i1];
                 l = r = a + (b - a) * t;
             }
             else
             {
-                float a0 = data[i0 * ch], b0 = data[i1 * ch];
+                float a0 = data![i0 * ch], b0 = data[i1 * ch];
                 float a1 = data[i0 * ch + 1], b1 = data[i1 * ch + 1];
                 l = a0 + (b0 - a0) * t;
                 r = a1 + (b1 - a1) * t;
