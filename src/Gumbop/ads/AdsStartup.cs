@@ -22,7 +22,8 @@ internal static class AdsStartup
     {
         if (!adapterInstalled)
         {
-            var network = HouseAdNetwork.Install(LoadNetworkSettings());
+            // Countdowns run on the engine's real-time clock: a headless run stays deterministic.
+            var network = HouseAdNetwork.Install(LoadNetworkSettings(), () => Time.realtimeSinceStartupAsDouble);
             MediationSdkHost.Current = network;
         }
         RecreateSceneObjects();

@@ -32,6 +32,7 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
     private FullscreenSession? activeSession;
     private int bannerVersion;
 
+    /// <param name="clock">Seconds for the countdowns of full-screen ads; a stopwatch when null.</param>
     public HouseAdNetwork(HouseAdSettings? settings = null, Func<double>? clock = null)
     {
         Settings = settings ?? new HouseAdSettings();
@@ -50,13 +51,16 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
         }
     }
 
-    /// <summary>Replaces the process-wide network (start-up, with the settings file and command line).</summary>
-    public static HouseAdNetwork Install(HouseAdSettings settings)
+    /// <summary>
+    /// Replaces the process-wide network (start-up, with the settings file and command line).
+    /// <paramref name="clock"/> times the on-screen countdowns; it is read on the frame loop only.
+    /// </summary>
+    public static HouseAdNetwork Install(HouseAdSettings settings, Func<double>? clock = null)
     {
         lock (sharedGate)
         {
             shared?.Dispose();
-            shared = new HouseAdNetwork(settings);
+            shared = new HouseAdNetwork(settings, clock);
             return shared;
         }
     }
