@@ -8,7 +8,8 @@ public static partial class GameEntry
     static partial void RegisterAds()
     {
         Resources.RegisterTemplate("Manager/AdService", () => new GameObject("AdService", typeof(AdService)));
-        Resources.RegisterLoader<MaxMediationSettings>(AdsStartup.LoadMaxMediationSettings);
+        // The adapter's settings asset ships with the other ad data files under "Ads/".
+        MaxMediationSettings.FallbackLoad += AdsStartup.LoadMaxMediationSettings;
         // The fail screen's interstitial.
         GameplayAds.OnShowInterstitial = placement => AdService.Instance.ShowInterstitial(placement);
         AdsStartup.Run();

@@ -1,23 +1,11 @@
-using Gumbop.Engine;
+using Tavrin.Scripting.ZombieAsset;
 
 namespace Tavrin.Marketings.TavrinAds;
 
-/// <summary>Base of every adapter's settings asset: one asset per adapter, at "TavrinAds/" + its type name.</summary>
-public abstract class MediationSettings<T> : ScriptableObject where T : MediationSettings<T>
+/// <summary>Base of every adapter's settings asset: one asset per adapter, in the TavrinAds resources folder.</summary>
+[ZombieAssetSetting("Assets/Resources/TavrinAds", null, false, false)]
+public abstract class MediationSettings<T> : ZombieObject<T> where T : MediationSettings<T>
 {
-    public const string ResourceFolder = "TavrinAds/";
-
-    private static T? _cache;
-
-    public static string ResourcePath => ResourceFolder + typeof(T).Name;
-
-    /// <summary>The asset, loaded once; a missing one is looked for again on the next call.</summary>
-    public static T? GetOrLoad()
-    {
-        if (_cache is { IsDestroyed: false }) return _cache;
-        _cache = Resources.Load<T>(ResourcePath + ".user") ?? Resources.Load<T>(ResourcePath);
-        return _cache;
-    }
-
-    public static void ClearCache() => _cache = null;
+    /// <summary>The resource path the asset is loaded from ("TavrinAds/" + the type's name).</summary>
+    public static string ResourcePath => ZombieAssetHelper.GetResourcesPath(typeof(T));
 }
