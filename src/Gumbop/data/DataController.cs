@@ -37,10 +37,18 @@ public class DataController : Singleton<DataController>
         storage = new DataStorage<IDataSource>(Application.persistentDataPath, FileName, new UserData());
     }
 
+    private static int pendingSaves;
+
+    /// <summary>Saves started and not yet on disk (for hosts that must not outrun the disk, such as tests).</summary>
+    public static int PendingSaves => Volatile.Read(ref pendingSaves);
+
     public Task SaveData()
     {
         _ = Data;
-        return storage!.SaveFromFileAsync();
+        Interlocked.Increment(ref pendingSaves);
+        var task = storage!.SaveFromFileAsync();
+        task.ContinueWith(static _ => Interlocked.Decrement(ref pendingSaves), TaskContinuationOptions.ExecuteSynchronously);
+        return task;
     }
 
     /// <summary>

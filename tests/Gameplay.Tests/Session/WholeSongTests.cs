@@ -13,7 +13,7 @@ public class WholeSongTests
         bool finished = false;
         g.Do(() => g.GM.SongFinished += _ => finished = true);
         g.StartSong(0);
-        Assert.True(g.Host.AdvanceUntil(() => finished, 200), "song did not finish: " + string.Join("\n", g.Log.Lines.TakeLast(30)) + $" playing={g.GM.IsPlaying} sched={g.KM.IsGameStart} idx={g.KM.AudioIndex}/{g.KM.audioNote.Count} score={g.GM.Score}");
+        Assert.True(g.Until(() => finished, 200), "song did not finish: " + string.Join("\n", g.Log.Lines.TakeLast(30)) + $" playing={g.GM.IsPlaying} sched={g.KM.IsGameStart} idx={g.KM.AudioIndex}/{g.KM.audioNote.Count} score={g.GM.Score}");
         var errors = g.Log.LinesOf(LogType.Error);
         Assert.Empty(errors);
         Assert.Equal(100, g.GM.ScorePercent);

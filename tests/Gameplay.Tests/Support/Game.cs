@@ -41,6 +41,36 @@ public sealed class Game : IDisposable
         GameplayAds.OnShowInterstitial = p => Events.Add($"interstitial {p}");
     }
 
+    /// <summary>
+    /// Steps one frame, first waiting (in wall time) for saves in flight, so that game time never
+    /// runs ahead of the disk and tests stay deterministic.
+    /// </summary>
+    public void Frame()
+    {
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        while (DataController.PendingSaves > 0 && sw.ElapsedMilliseconds < 20000) Thread.Sleep(1);
+        Host.Step();
+    }
+
+    public void Frames(int n)
+    {
+        for (int i = 0; i < n; i++) Frame();
+    }
+
+    public void Seconds(double s) => Frames(Host.FramesFor(s));
+
+    /// <summary>Steps until <paramref name="condition"/> holds; false after <paramref name="maxSeconds"/> of game time.</summary>
+    public bool Until(Func<bool> condition, double maxSeconds)
+    {
+        int frames = Host.FramesFor(maxSeconds);
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            Frame();
+        }
+        return condition();
+    }
+
     public GameManager GM => GameManager.Instance;
     public KeyNoteManager KM => KeyNoteManager.Instance;
     public PlayerCharacter Player => GameManager.Instance.Player;
@@ -58,7 +88,7 @@ public sealed class Game : IDisposable
 
     /// <summary>Steps until the count-in is over and the song accepts play.</summary>
     public void StepUntilPlaying(double maxSeconds = 10) =>
-        Assert.True(Host.AdvanceUntil(() => GameManager.Instance.IsPlaying, maxSeconds), "song never started playing");
+        Assert.True(Until(() => GameManager.Instance.IsPlaying, maxSeconds), "song never started playing");
 
     public T Presenter<T>() where T : IPrenseter, new() => ViewService.GetOrCreate<T>();
 

@@ -41,6 +41,7 @@ public static class SettingDataAsset
             Debug.LogError($"SettingData: settings asset {ResourcePath} has no songDatas list");
             return data;
         }
+        var paths = new List<(string?, string?)>();
         foreach (var s in songs.OfType<JObject>())
         {
             data.songDatas.Add(new SongData
@@ -49,11 +50,11 @@ public static class SettingDataAsset
                 songArtist = (string?)s["songArtist"] ?? "",
                 order = (int?)s["order"] ?? 0,
                 key = (int?)s["key"] ?? 0,
-                audioClip = Resolve((string?)s["audioClip"], clips),
-                audioShortClip = Resolve((string?)s["audioShortClip"], clips),
                 songItem = Resolve((string?)s["songItem"], notes),
             });
+            paths.Add(((string?)s["audioClip"], (string?)s["audioShortClip"]));
         }
+        data.SetLazyClips(paths, clips);
         return data;
     }
 

@@ -46,7 +46,7 @@ public class SoundManager : MonoSingleton<SoundManager>
     }
 
     public int SongCount => settingData.songDatas.Count;
-    public SongData CurrentSongData => settingData.songDatas[SongIndex];
+    public SongData CurrentSongData => settingData.Song(SongIndex);
     public string CurrentSongTitle => CurrentSongData.songName;
 
     public string GetSongTitle(int songIndex) => settingData.songDatas[songIndex].songName;
