@@ -81,6 +81,9 @@ public class SongLoadTests
         double Density(SongData s) => s.songItem!.Notes.Count / s.audioClip!.length;
         double Longs(SongData s) => s.songItem!.Notes.Count(n => n.Length >= 0.6);
         Assert.Equal(0, Longs(songs[0]));
+        var first = songs[0].songItem!.Notes.Select(n => n.StartTime).Order().ToList();
+        double minGap = first.Zip(first.Skip(1), (a, b) => b - a).Min();
+        Assert.True(minGap >= 0.5, $"first song: two notes {minGap:0.00} s apart");
         Assert.True(Density(songs[0]) < 1.5, $"first song: {Density(songs[0]):0.00} notes/s");
         double lastTwo = songs.TakeLast(2).Average(Density), firstTwo = songs.Take(2).Average(Density);
         Assert.True(lastTwo > 1.8 * firstTwo, $"last songs {lastTwo:0.00} notes/s against first songs {firstTwo:0.00}");

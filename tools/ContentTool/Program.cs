@@ -34,6 +34,7 @@ public static class Program
             return 2;
         }
         var ctx = new ToolContext(root, soundFont);
+        Art.Paint.FontPath = Path.Combine(ctx.Content, "Fonts", "NotoSansCJK-Bold.otf");
         string cmd = rest.Count > 0 ? rest[0] : "";
         var steps = cmd switch
         {

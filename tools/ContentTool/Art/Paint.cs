@@ -120,8 +120,12 @@ public static class Paint
 
     private static SKTypeface? rounded;
 
-    /// <summary>The heavy face for titles and logos (Noto Sans CJK from the tool machine's fonts).</summary>
-    public static SKTypeface Heavy => rounded ??= SKFontManager.Default.MatchFamily("Noto Sans CJK JP", SKFontStyle.Bold)
+    /// <summary>The game's own bold face (content/Fonts), so pictures render the same on any machine.</summary>
+    public static string? FontPath { get; set; }
+
+    /// <summary>The heavy face for titles and logos: the committed font, else a system face.</summary>
+    public static SKTypeface Heavy => rounded ??= (FontPath != null && File.Exists(FontPath) ? SKTypeface.FromFile(FontPath) : null)
+        ?? SKFontManager.Default.MatchFamily("Noto Sans CJK JP", SKFontStyle.Bold)
         ?? SKFontManager.Default.MatchFamily("DejaVu Sans", SKFontStyle.Bold) ?? SKTypeface.Default;
 
     /// <summary>Centred text with a thick ink outline, as on stickers and the logo.</summary>

@@ -188,6 +188,82 @@ public static class Ui
                 Shape(c, p, SKColors.White, 0);
                 break;
             }
+            case "ArrowLeft":
+            case "ArrowRight":
+            case "ArrowDown":
+            {
+                var a = new SKPath();
+                a.MoveTo(40 * s, 22 * s); a.LineTo(80 * s, 56 * s); a.LineTo(40 * s, 90 * s);
+                c.Save();
+                if (name == "ArrowLeft") c.Scale(-1, 1, m, m);
+                if (name == "ArrowDown") c.RotateDegrees(90, m, m);
+                c.DrawPath(a, Stroke(24 * s));
+                c.DrawPath(a, Stroke(13 * s, Cream));
+                c.Restore();
+                break;
+            }
+            case "Check":
+            {
+                var a = new SKPath(); a.MoveTo(22 * s, 58 * s); a.LineTo(46 * s, 82 * s); a.LineTo(90 * s, 30 * s);
+                c.DrawPath(a, Stroke(24 * s));
+                c.DrawPath(a, Stroke(13 * s, Mint));
+                break;
+            }
+            case "Language":
+            {
+                Shape(c, Circle(m, m, 42 * s), Ball(new SKPoint(m, m), 42 * s, Sky, Darken(Sky, 0.2f)), ow);
+                c.DrawOval(new SKRect(m - 18 * s, m - 42 * s, m + 18 * s, m + 42 * s), Stroke(ow * 0.7f));
+                c.DrawLine(m - 42 * s, m, m + 42 * s, m, Stroke(ow * 0.7f));
+                c.DrawLine(m, m - 42 * s, m, m + 42 * s, Stroke(ow * 0.7f));
+                c.DrawArc(new SKRect(m - 38 * s, m - 50 * s, m + 38 * s, m - 10 * s), 30, 120, false, Stroke(ow * 0.6f));
+                c.DrawArc(new SKRect(m - 38 * s, m + 10 * s, m + 38 * s, m + 50 * s), 210, 120, false, Stroke(ow * 0.6f));
+                break;
+            }
+            case "Latency":
+            {
+                Shape(c, Circle(m, m + 4 * s, 40 * s), Cream, ow);
+                for (int i = 0; i < 12; i++)
+                {
+                    double a = Math.PI * 2 * i / 12;
+                    c.DrawLine(m + (float)Math.Cos(a) * 30 * s, m + 4 * s + (float)Math.Sin(a) * 30 * s, m + (float)Math.Cos(a) * 35 * s, m + 4 * s + (float)Math.Sin(a) * 35 * s, Stroke(3 * s));
+                }
+                c.DrawLine(m, m + 4 * s, m, m - 20 * s, Stroke(ow * 1.1f));
+                c.DrawLine(m, m + 4 * s, m + 18 * s, m + 12 * s, Stroke(ow * 1.1f, HotPink));
+                Shape(c, RRect(new SKRect(m - 10 * s, 8 * s, m + 10 * s, 20 * s), 4 * s), HotPink, ow * 0.7f);
+                break;
+            }
+            case "Touch":
+            {
+                c.DrawCircle(m + 6 * s, 34 * s, 22 * s, Stroke(ow * 0.8f, Sky));
+                var f = new SKPath();
+                f.MoveTo(m - 4 * s, 96 * s); f.LineTo(m - 4 * s, 36 * s); f.QuadTo(m + 6 * s, 26 * s, m + 16 * s, 36 * s); f.LineTo(m + 16 * s, 62 * s);
+                f.QuadTo(m + 40 * s, 60 * s, m + 40 * s, 80 * s); f.LineTo(m + 36 * s, 100 * s); f.Close();
+                Shape(c, f, new SKColor(0xFF, 0xDC, 0xC0), ow);
+                break;
+            }
+            case "Privacy":
+            {
+                var sh = new SKPath(); sh.MoveTo(m, 14 * s); sh.LineTo(92 * s, 30 * s); sh.QuadTo(92 * s, 80 * s, m, 100 * s); sh.QuadTo(20 * s, 80 * s, 20 * s, 30 * s); sh.Close();
+                Shape(c, sh, Ball(new SKPoint(m, m), 46 * s, Mint, Darken(Mint, 0.2f)), ow);
+                var ck = new SKPath(); ck.MoveTo(38 * s, 56 * s); ck.LineTo(52 * s, 70 * s); ck.LineTo(76 * s, 42 * s);
+                c.DrawPath(ck, Stroke(ow * 1.4f, Cream));
+                break;
+            }
+            case "Terms":
+            {
+                Shape(c, RRect(new SKRect(24 * s, 14 * s, 88 * s, 98 * s), 10 * s), Cream, ow);
+                for (int i = 0; i < 4; i++) c.DrawLine(36 * s, (34 + i * 14) * s, (i == 3 ? 60 : 76) * s, (34 + i * 14) * s, Stroke(5 * s, Choco));
+                break;
+            }
+            case "Support":
+            {
+                var b = new SKPath(); b.AddRoundRect(new SKRect(14 * s, 20 * s, 98 * s, 76 * s), 24 * s, 24 * s);
+                var tail = new SKPath(); tail.MoveTo(30 * s, 70 * s); tail.LineTo(24 * s, 96 * s); tail.LineTo(54 * s, 74 * s); tail.Close();
+                var u = b.Op(tail, SKPathOp.Union) ?? b;
+                Shape(c, u, Lilac, ow);
+                for (int i = -1; i <= 1; i++) c.DrawCircle(m + i * 20 * s, 48 * s, 6 * s, Fill(Cream));
+                break;
+            }
             case "Note":
             {
                 c.DrawLine(70 * s, 22 * s, 70 * s, 78 * s, Stroke(8 * s));
@@ -199,7 +275,8 @@ public static class Ui
     }
 
     public static readonly string[] IconNames =
-        ["Settings", "StoryBook", "SongList", "Letter", "Star", "StarEmpty", "Heart", "Lock", "AdLock", "Pause", "Play", "Home", "Retry", "Close", "SoundOn", "SoundOff", "Video", "Note"];
+        ["Settings", "StoryBook", "SongList", "Letter", "Star", "StarEmpty", "Heart", "Lock", "AdLock", "Pause", "Play", "Home", "Retry", "Close", "SoundOn", "SoundOff", "Video", "Note",
+         "ArrowLeft", "ArrowRight", "ArrowDown", "Check", "Language", "Latency", "Touch", "Privacy", "Terms", "Support"];
 
     /// <summary>A result sticker: a scalloped badge with ribbon tails and 1-3 stars or a crown.</summary>
     public static void Sticker(SKCanvas c, float w, int level)
