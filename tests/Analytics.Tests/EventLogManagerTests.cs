@@ -18,7 +18,10 @@ public sealed class EventLogManagerTests : IDisposable
         AnalyticsService.Reset();
         Attribution.Reset();
         GameServicesCore.Reset();
-        _host = new HeadlessHost(new HeadlessOptions { DataDir = _dir.Path, Register = AnalyticsRegistration.RegisterTemplates });
+        _host = new HeadlessHost(new HeadlessOptions
+        {
+            DataDir = _dir.Path, ContentDir = TestSetup.ContentDir, Register = AnalyticsRegistration.RegisterTemplates,
+        });
     }
 
     public void Dispose()
@@ -107,7 +110,8 @@ public sealed class EventLogManagerTests : IDisposable
         Assert.Equal(name, e.Name);
         Assert.Equal(["user_id", "game_id", "time", "version", .. own], Names(e));
         Assert.Equal(m.userId, e["user_id"]);
-        Assert.Equal(EventLogManager.GameId, e["game_id"]);
+        Assert.Equal((long)Tavrin.Scripting.Configuration.TavrinConfig.Game.Id, e["game_id"]);
+        Assert.True((long)e["game_id"]! > 0);
         Assert.IsType<long>(e["game_id"]);
         Assert.InRange((double)e["time"]!, 1.5, 1.6);
         Assert.Equal(Application.version, e["version"]);

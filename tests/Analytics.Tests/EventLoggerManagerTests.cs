@@ -158,26 +158,54 @@ public sealed class EventLoggerManagerTests : IDisposable
     }
 }
 
+[Collection(SdkCollection.Name)]
 public class EventLoggingSettingsTests
 {
-    [Fact]
-    public void The_shipped_settings_asset_parses_with_kafka_off()
+    private static string Repo()
     {
         string repo = AppContext.BaseDirectory;
         while (!File.Exists(Path.Combine(repo, "Gumbop.slnx"))) repo = Path.GetDirectoryName(repo)!;
-        var settings = EventLoggingSettingsAsset.Parse(File.ReadAllBytes(Path.Combine(repo, "content", "EventLogging", "EventLoggingSettings.json")));
+        return repo;
+    }
+
+    [Fact]
+    public void The_shipped_settings_asset_loads_with_kafka_off()
+    {
+        using var dir = new TempDir();
+        using var host = new HeadlessHost(new HeadlessOptions { DataDir = dir.Path, ContentDir = Path.Combine(Repo(), "content") });
+        EventLoggingSettingsAsset.ClearCache();
+        var settings = EventLoggingSettingsAsset.LoadSettings();
         Assert.Equal("", settings.KafkaBootstrapServers);
         Assert.Equal(KafkaEventLoggerOptions.DefaultTopic, settings.KafkaTopic);
         Assert.Equal(10_000, settings.MaxFileCount);
         Assert.True(settings.ConsoleLogger);
+        Assert.Equal("EventLogging/EventLoggingSettings", Tavrin.Scripting.ZombieAsset.ZombieAssetHelper.GetResourcesPath(typeof(EventLoggingSettingsAsset)));
     }
 
     [Fact]
-    public void A_settings_asset_may_name_a_cluster_and_topic()
+    public void A_user_variant_of_the_asset_names_this_machines_cluster()
     {
-        var s = EventLoggingSettingsAsset.Parse("""{ "KafkaBootstrapServers": "k1:9092,k2:9092", "KafkaTopic": "t", /* note */ }"""u8);
-        Assert.Equal("k1:9092,k2:9092", s.KafkaBootstrapServers);
-        Assert.Equal("t", s.KafkaTopic);
-        Assert.Equal(10_000, s.MaxFileCount);
+        using var dir = new TempDir();
+        Directory.CreateDirectory(dir.Sub("content/EventLogging"));
+        File.WriteAllText(dir.Sub("content/.gumbop-content"), "");
+        File.WriteAllText(dir.Sub("content/EventLogging/EventLoggingSettings.json"), """{ "_kafkaBootstrapServers": "" }""");
+        File.WriteAllText(dir.Sub("content/EventLogging/EventLoggingSettings.user.json"),
+            """{ "_kafkaBootstrapServers": "k1:9092,k2:9092", "_kafkaTopic": "t" }""");
+        using var host = new HeadlessHost(new HeadlessOptions { DataDir = dir.Sub("data"), ContentDir = dir.Sub("content") });
+        EventLoggingSettingsAsset.ClearCache();
+        try
+        {
+            var s = EventLoggingSettingsAsset.LoadSettings();
+            Assert.Equal("k1:9092,k2:9092", s.KafkaBootstrapServers);
+            Assert.Equal("t", s.KafkaTopic);
+            Assert.Equal(10_000, s.MaxFileCount);
+            var setup = EventLoggingDefaults.Create("u", s);
+            Assert.Equal(Environment.GetEnvironmentVariable(EventLoggingSettings.BootstrapEnvironmentVariable) ?? "k1:9092,k2:9092",
+                setup.Kafka?.BootstrapServers ?? "");
+        }
+        finally
+        {
+            EventLoggingSettingsAsset.ClearCache();
+        }
     }
 }

@@ -8,6 +8,17 @@ public static class TestSetup
 {
     private static int _done;
 
+    /// <summary>The repository's content folder (the resource root).</summary>
+    public static string ContentDir
+    {
+        get
+        {
+            string dir = AppContext.BaseDirectory;
+            while (!File.Exists(Path.Combine(dir, "Gumbop.slnx"))) dir = Path.GetDirectoryName(dir)!;
+            return Path.Combine(dir, "content");
+        }
+    }
+
     /// <summary>Once per test process: no console spam from the engine log, library lines routed per test.</summary>
     [System.Runtime.CompilerServices.ModuleInitializer]
     public static void Init()

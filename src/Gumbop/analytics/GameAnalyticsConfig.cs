@@ -1,4 +1,5 @@
 using Gumbop.Engine;
+using Tavrin.Scripting.Configuration;
 
 namespace Gumbop;
 
@@ -6,9 +7,10 @@ namespace Gumbop;
 public static class GameAnalyticsConfig
 {
     private static long? _gameId;
+    private static bool _reportedMissing;
 
     /// <summary>"game_id": the game's id in the maker's analytics, read once from the app configuration.</summary>
-    public static long GameId => _gameId ??= ReadGameId();
+    public static long GameId => _gameId ?? ReadGameId();
 
     /// <summary>
     /// The player's anonymous id from the preferences store; on first launch a new random GUID
@@ -31,11 +33,15 @@ public static class GameAnalyticsConfig
     {
         try
         {
-            return 0; // TODO: TavrinConfig.Game.Id once configuration lands
+            // Only a value read is kept; a missing configuration is asked again next time.
+            long id = TavrinConfig.Game.Id;
+            _gameId = id;
+            return id;
         }
         catch (Exception e)
         {
-            Debug.LogError("EventLogManager: no game id configured (" + e.Message + ")");
+            if (!_reportedMissing) Debug.LogError("EventLogManager: no game id configured (" + e.Message + ")");
+            _reportedMissing = true;
             return 0;
         }
     }

@@ -1,41 +1,38 @@
-using System.Text.Json;
-using System.Text.Json.Serialization;
 using Gumbop.Engine;
+using Tavrin.Scripting.ZombieAsset;
 
 namespace Tavrin.Analytics.EventLogging.Client;
 
 /// <summary>
-/// Loads the library's settings asset, a JSON resource at "EventLogging/EventLoggingSettings"
-/// (a ".user" variant first, for one machine's own cluster). Defaults (console only) when there is
-/// none; an unreadable asset is reported and the defaults are used.
+/// The library's settings asset, "EventLogging/EventLoggingSettings" (a ".user" variant first, for
+/// one machine's own cluster). Without an asset the defaults apply: console only.
 /// </summary>
-public static class EventLoggingSettingsAsset
+[ZombieAssetSetting("Assets/Tavrin/Resources/EventLogging", customAssetName: "EventLoggingSettings")]
+public sealed class EventLoggingSettingsAsset : ZombieObject<EventLoggingSettingsAsset>
 {
     public const string ResourcePath = "EventLogging/EventLoggingSettings";
 
-    public static EventLoggingSettings LoadSettings()
+    [SerializeField] private string _kafkaBootstrapServers = "";
+    [SerializeField] private string _kafkaTopic = KafkaEventLoggerOptions.DefaultTopic;
+    [SerializeField] private string _kafkaClientId = "gumbop";
+    [SerializeField] private int _kafkaMessageTimeoutMs = 120_000;
+    [SerializeField] private bool _consoleLogger = true;
+    [SerializeField] private int _maxFileCount = EventLoggingSetup.DefaultMaxFileCount;
+    [SerializeField] private string _senderType = "client";
+    [SerializeField] private string _logApiVersion = "1";
+
+    public EventLoggingSettings ToSettings() => new()
     {
-        foreach (var path in new[] { ResourcePath + ".user", ResourcePath })
-        {
-            if (Resources.Load<TextAsset>(path) is not { } asset) continue;
-            try
-            {
-                return Parse(asset.bytes);
-            }
-            catch (JsonException e)
-            {
-                EventLoggingDebugger.LogWarning($"Settings asset {path} is unreadable ({e.Message}); using the defaults.");
-                return new EventLoggingSettings();
-            }
-        }
-        return new EventLoggingSettings();
-    }
+        KafkaBootstrapServers = _kafkaBootstrapServers ?? "",
+        KafkaTopic = _kafkaTopic ?? KafkaEventLoggerOptions.DefaultTopic,
+        KafkaClientId = _kafkaClientId ?? "gumbop",
+        KafkaMessageTimeoutMs = _kafkaMessageTimeoutMs,
+        ConsoleLogger = _consoleLogger,
+        MaxFileCount = _maxFileCount,
+        SenderType = _senderType ?? "client",
+        LogApiVersion = _logApiVersion ?? "1",
+    };
 
-    public static EventLoggingSettings Parse(ReadOnlySpan<byte> json) =>
-        JsonSerializer.Deserialize(json, EventLoggingSettingsJsonContext.Default.EventLoggingSettings)
-        ?? throw new JsonException("The settings asset is empty.");
+    /// <summary>The settings of the asset, or the defaults when there is none (an unreadable one is reported by the loader).</summary>
+    public static EventLoggingSettings LoadSettings() => GetOrLoad()?.ToSettings() ?? new EventLoggingSettings();
 }
-
-[JsonSourceGenerationOptions(ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true)]
-[JsonSerializable(typeof(EventLoggingSettings))]
-internal sealed partial class EventLoggingSettingsJsonContext : JsonSerializerContext;
