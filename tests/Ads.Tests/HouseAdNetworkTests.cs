@@ -288,6 +288,7 @@ public class HouseAdSettingsTests
     [InlineData(new[] { "--ads-fill", "0" }, 0.0, 0.5, AdFailureMode.None, 0)]
     [InlineData(new[] { "--ads-fill=2" }, 1.0, 0.5, AdFailureMode.None, 0)]
     [InlineData(new[] { "--ads-latency", "2.5", "--ads-fail", "timeout" }, 1.0, 2.5, AdFailureMode.Timeout, 0)]
+    [InlineData(new[] { "--ads-latency", "0" }, 1.0, 0.0, AdFailureMode.None, 0)]
     [InlineData(new[] { "--ads-fail", "sometimes" }, 1.0, 0.5, AdFailureMode.None, 1)]
     [InlineData(new[] { "--ads-latency", "soon", "--other", "x" }, 1.0, 0.5, AdFailureMode.None, 1)]
     [InlineData(new[] { "--ads-fill" }, 1.0, 0.5, AdFailureMode.None, 1)]
@@ -299,5 +300,6 @@ public class HouseAdSettingsTests
         Assert.Equal(latency, s.LatencySeconds);
         Assert.Equal(mode, s.Failure);
         Assert.Equal(problems, found.Count);
+        Assert.True(s.InitLatencySeconds <= Math.Max(s.LatencySeconds, 0.2));
     }
 }

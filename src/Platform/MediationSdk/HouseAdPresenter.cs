@@ -36,6 +36,8 @@ public sealed class HouseAdPresenter : MonoBehaviour
     private Button? closeButton;
     private Image? progressFill;
     private Text? progressText;
+    // What the card's texts show now; they are rewritten only when it changes.
+    private (int Seconds, bool Earned, bool CanClose) shownState = (-1, false, false);
 
     public static HouseAdPresenter Install(HouseAdNetwork network)
     {
@@ -188,6 +190,7 @@ public sealed class HouseAdPresenter : MonoBehaviour
             fullscreenObject = null;
         }
         if (session == null) return;
+        shownState = (-1, false, false);
         BuildCard(session);
         Tick(session);
     }
@@ -305,8 +308,12 @@ public sealed class HouseAdPresenter : MonoBehaviour
     {
         session.Update();
         if (closeButton == null || countdownText == null) return;
-        double remaining = session.Remaining;
-        int seconds = (int)Math.Ceiling(remaining);
+        if (progressFill != null)
+            progressFill.fillAmount = session.RewardAfterSeconds <= 0 ? 1f : (float)Math.Clamp(session.Elapsed / session.RewardAfterSeconds, 0, 1);
+        int seconds = (int)Math.Ceiling(session.Remaining);
+        var state = (seconds, session.HasEarnedReward, session.CanClose);
+        if (state == shownState) return;
+        shownState = state;
         if (session.Kind == FullscreenKind.Interstitial)
         {
             closeButton.interactable = session.CanClose;
@@ -315,8 +322,6 @@ public sealed class HouseAdPresenter : MonoBehaviour
         }
         closeButton.interactable = true;
         closeLabel!.text = session.HasEarnedReward ? "Close" : "Skip";
-        if (progressFill != null)
-            progressFill.fillAmount = session.RewardAfterSeconds <= 0 ? 1f : (float)Math.Clamp(session.Elapsed / session.RewardAfterSeconds, 0, 1);
         if (progressText != null)
             progressText.text = session.HasEarnedReward
                 ? "Reward earned! Close to get your song."

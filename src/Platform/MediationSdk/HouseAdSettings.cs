@@ -103,7 +103,10 @@ public sealed class HouseAdSettings
             switch (name)
             {
                 case "--ads-fill": SetNumber(name, value, v => FillRate = v, problems); break;
-                case "--ads-latency": SetNumber(name, value, v => LatencySeconds = v, problems); break;
+                case "--ads-latency":
+                    // The start-up of the network is never slower than a load.
+                    SetNumber(name, value, v => { LatencySeconds = v; InitLatencySeconds = Math.Min(InitLatencySeconds, v); }, problems);
+                    break;
                 case "--ads-reward-seconds": SetNumber(name, value, v => RewardedSeconds = v, problems); break;
                 case "--ads-close-seconds": SetNumber(name, value, v => InterstitialCloseSeconds = v, problems); break;
                 case "--ads-fail":
