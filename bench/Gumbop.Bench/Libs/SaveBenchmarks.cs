@@ -34,14 +34,15 @@ public abstract class SaveBenchmarkBase
 /// iteration, so waiting for the previous write stays outside the measurement.
 /// </summary>
 [MemoryDiagnoser]
-[WarmupCount(20), IterationCount(300), InvocationCount(1, 1)]
+[WarmupCount(20), IterationCount(300), InvocationCount(1, 1), GcForce(false)]
 public class SaveCallerThreadBenchmarks : SaveBenchmarkBase
 {
     [IterationSetup]
     public void WaitForPreviousWrite() => Last.GetAwaiter().GetResult();
 
+    // Returns nothing on purpose: a returned Task would be awaited by the harness, timing the disk write too.
     [Benchmark]
-    public Task SaveFromFileAsync_OneSaveInFlight() => Last = Storage.SaveFromFileAsync();
+    public void SaveFromFileAsync_OneSaveInFlight() => Last = Storage.SaveFromFileAsync();
 }
 
 /// <summary>Worst case: saves requested back to back while earlier writes still run (they are coalesced).</summary>
@@ -50,5 +51,9 @@ public class SaveCallerThreadBenchmarks : SaveBenchmarkBase
 public class SaveBackToBackBenchmarks : SaveBenchmarkBase
 {
     [Benchmark]
-    public Task SaveFromFileAsync_BackToBack() => Last = Storage.SaveFromFileAsync();
+    public void SaveFromFileAsync_BackToBack() => Last = Storage.SaveFromFileAsync();
+
+    // The whole save including the background write and its flush to disk, for comparison.
+    [Benchmark]
+    public Task SaveFromFileAsync_Awaited() => Storage.SaveFromFileAsync();
 }

@@ -26,7 +26,7 @@ public static class ZombieAsset<TInterface, TImplementation>
         if (string.IsNullOrEmpty(specificAssetName))
         {
             // A missing default asset is retried on every call; an unloaded one is loaded again.
-            if (_cache == null)
+            if (_cache is null || _cache.IsDestroyed)
                 _cache = Load(null) as TImplementation;
             return _cache;
         }
@@ -43,11 +43,11 @@ public static class ZombieAsset<TInterface, TImplementation>
     {
         if (string.IsNullOrEmpty(specificAssetName))
         {
-            if (_cache == null)
+            if (_cache is null || _cache.IsDestroyed)
             {
                 var loaded = await LoadAsync(null, cancellationToken).ConfigureAwait(true) as TImplementation;
                 // An overlapping load may have finished first; keep one instance.
-                if (_cache == null) _cache = loaded;
+                if (_cache is null || _cache.IsDestroyed) _cache = loaded;
             }
             return _cache;
         }

@@ -220,6 +220,20 @@ public class DataStorageTests : IDisposable
     }
 
     [Fact]
+    public async Task A_load_waits_for_a_save_of_the_same_file_still_being_written()
+    {
+        var record = PlayerRecord.WithSongs(100);
+        var storage = Storage(record);
+        await storage.SaveFromFileAsync();
+        record.Gold = 4242;
+        _ = storage.SaveFromFileAsync();
+
+        var reader = Storage(new PlayerRecord());
+        await reader.LoadFromFileAsync();
+        Assert.Equal(4242, Loaded(reader).Gold.Value);
+    }
+
+    [Fact]
     public async Task A_failed_save_keeps_the_previous_file()
     {
         var record = new PlayerRecord { Gold = 1 };

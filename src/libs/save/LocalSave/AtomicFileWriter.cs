@@ -21,6 +21,7 @@ internal sealed class AtomicFileWriter
     private PooledBuffer? _pending;
     private List<TaskCompletionSource>? _pendingWaiters;
     private bool _writing;
+    private Task _latest = Task.CompletedTask;
 
     private AtomicFileWriter(string path) => _path = path;
 
@@ -35,6 +36,15 @@ internal sealed class AtomicFileWriter
         return writer.Enqueue(content);
     }
 
+    /// <summary>Completes once every write requested so far for <paramref name="path"/> has ended, failed or not.</summary>
+    public static Task WhenWrittenAsync(string path)
+    {
+        if (!Writers.TryGetValue(Path.GetFullPath(path), out var writer)) return Task.CompletedTask;
+        Task latest;
+        lock (writer._gate) latest = writer._latest;
+        return latest.ContinueWith(static _ => { }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+
     private Task Enqueue(PooledBuffer content)
     {
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
@@ -46,6 +56,7 @@ internal sealed class AtomicFileWriter
             (_pendingWaiters ??= new List<TaskCompletionSource>()).Add(done);
             start = !_writing;
             _writing = true;
+            _latest = done.Task;
         }
         if (start)
             _ = Task.Run(WriteLoop);

@@ -83,12 +83,14 @@ public sealed class DataStorage<TData> where TData : IDataSource
     }
 
     /// <summary>
-    /// Reads the file in the background and replaces <see cref="Value"/> on the caller's context once every
-    /// step has succeeded. A file that exists but cannot be understood is moved aside (never deleted) before
+    /// Reads the file in the background (after any save of it still being written) and replaces
+    /// <see cref="Value"/> on the caller's context once every step has succeeded. A file that exists but cannot be understood is moved aside (never deleted) before
     /// the task fails, so the owner's next save cannot destroy it.
     /// </summary>
     public async Task LoadFromFileAsync()
     {
+        // A save of this file still being written would otherwise be read in its previous state.
+        await AtomicFileWriter.WhenWrittenAsync(_fullName).ConfigureAwait(true);
         string path = GetOrThrowFullPath();
         string text = await File.ReadAllTextAsync(path).ConfigureAwait(true);
         TData record;
