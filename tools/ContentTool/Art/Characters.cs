@@ -253,7 +253,7 @@ public static class Characters
         c.DrawOval(new SKRect(x - rimW * 0.78f, y - rimH * 0.55f, x + rimW * 0.78f, y + rimH * 0.45f), Fill(Darken(Waffle, 0.35f)));
         // Face on the cone.
         float fy = y + 58 * s;
-        Face(c, x, fy, 1.05f * s, pose == Pose.Happy ? Pose.Happy : pose == Pose.Sad ? Pose.Sad : Pose.Fall);
+        Face(c, x, fy, 1.05f * s, pose is Pose.Happy or Pose.Sad or Pose.Sleep ? pose : Pose.Fall);
     }
 
     /// <summary>A sleepy scoop for the result cup's pile.</summary>

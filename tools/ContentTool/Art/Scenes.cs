@@ -422,6 +422,38 @@ public static class Scenes
         Shape(c, Star(cx + 58 * s, 40 * s, 16 * s, 7 * s), Gold, 3.5f * s);
     }
 
+    /// <summary>The letter popup's header: an envelope with hearts, Coney and two Bibos waving.</summary>
+    public static void LetterHeader(SKCanvas c, float w, float h)
+    {
+        float s = w / 600f, ow = 5 * s;
+        var env = new SKRect(w / 2 - 130 * s, 60 * s, w / 2 + 130 * s, 220 * s);
+        Shape(c, RRect(env, 16 * s), Cream, ow);
+        var flap = new SKPath(); flap.MoveTo(env.Left + 8 * s, env.Top + 8 * s); flap.LineTo(w / 2, env.Top + 100 * s); flap.LineTo(env.Right - 8 * s, env.Top + 8 * s);
+        c.DrawPath(flap, Stroke(ow));
+        Shape(c, Heart(w / 2, env.Top + 100 * s, 26 * s), Ball(new SKPoint(w / 2, env.Top + 100 * s), 26 * s, HotPink, Darken(HotPink, 0.2f)), ow);
+        foreach (var (hx, hy, hs) in new[] { (120f, 60f, 14f), (470f, 40f, 18f), (520f, 130f, 11f), (80f, 150f, 10f) })
+            Shape(c, Heart(hx * s, hy * s, hs * s), Pink, ow * 0.6f);
+        Characters.Coney(c, 90 * s, 110 * s, 0.6f * s, Pose.Happy);
+        Characters.Bibo(c, 500 * s, 190 * s, 0.7f * s, 1, Pose.Happy);
+        Characters.Bibo(c, 430 * s, 206 * s, 0.55f * s, 2, Pose.Fall);
+    }
+
+    /// <summary>A title ribbon for popups: a pink band with folded tails (nine-slice across the middle).</summary>
+    public static void Ribbon(SKCanvas c, float w, float h)
+    {
+        float ow = 5, tail = 70;
+        foreach (var sx in new[] { -1f, 1f })
+        {
+            float x0 = sx < 0 ? 8 : w - 8, x1 = sx < 0 ? tail + 14 : w - tail - 14;
+            var t = new SKPath();
+            t.MoveTo(x1, 34); t.LineTo(x0, 34); t.LineTo(x0 + -sx * 22, 66); t.LineTo(x0, 98); t.LineTo(x1, 98); t.Close();
+            Shape(c, t, Darken(HotPink, 0.15f), ow);
+        }
+        var band = new SKRect(tail, 14, w - tail, 88);
+        Shape(c, RRect(band, 14), Vertical(band, Lighten(HotPink, 0.3f), HotPink), ow);
+        c.DrawLine(band.Left + 16, band.Top + 12, band.Right - 16, band.Top + 12, Stroke(4, SKColors.White.WithAlpha(120)));
+    }
+
     /// <summary>A page not yet unlocked: the paper with a lock and a peeking Bibo silhouette.</summary>
     public static void LockedPage(SKCanvas c, float w, float h)
     {
@@ -490,7 +522,7 @@ public static class Scenes
                 House(c, 110 * s, 470 * s, 150 * s, 190 * s, Cream, Coral, ow);
                 House(c, 300 * s, 470 * s, 140 * s, 230 * s, new SKColor(0xD8, 0xF0, 0xFF), Lilac, ow);
                 House(c, 500 * s, 470 * s, 160 * s, 170 * s, new SKColor(0xE6, 0xFF, 0xE0), Leaf, ow);
-                B(110, 190, 0.5f, 1, Pose.Sad); B(300, 150, 0.5f, 3, Pose.Fall); B(500, 210, 0.5f, 5, Pose.Happy); B(430, 240, 0.45f, 2, Pose.Sleep);
+                B(110, 180, 0.68f, 1, Pose.Sad); B(300, 138, 0.68f, 3, Pose.Fall); B(500, 200, 0.68f, 5, Pose.Happy); B(420, 250, 0.6f, 2, Pose.Sleep);
                 break;
             case 5: // Coney sets off with a music box
                 SkyFill(c, r, new SKColor(0xC8, 0xF0, 0xD8), new SKColor(0xF6, 0xFF, 0xF0));
@@ -517,7 +549,7 @@ public static class Scenes
                 Tree(c, 80 * s, 470 * s, 1.2f * s, new SKColor(0x3E, 0x8E, 0x6A)); Tree(c, 580 * s, 470 * s, 1.1f * s, new SKColor(0x3E, 0x8E, 0x6A));
                 Ground(c, r, 430 * s, new SKColor(0x4A, 0x7A, 0x6A), ow);
                 C(300, 260, 0.9f, Pose.Fall);
-                B(420, 390, 0.5f, 5, Pose.Happy); B(200, 392, 0.5f, 3, Pose.Sleep);
+                B(430, 384, 0.68f, 5, Pose.Happy); B(180, 386, 0.68f, 3, Pose.Sleep);
                 break;
             case 8: // Rain: everyone under a mushroom
                 SkyFill(c, r, new SKColor(0x8A, 0x98, 0xB8), new SKColor(0xC0, 0xCC, 0xE0));
@@ -526,14 +558,14 @@ public static class Scenes
                 Ground(c, r, 430 * s, new SKColor(0x7A, 0xB8, 0x8A), ow);
                 Mushroom(c, cx, 440 * s, 1.4f * s);
                 C(250, 290, 0.6f, Pose.Sad);
-                B(360, 400, 0.45f, 1, Pose.Sad); B(420, 402, 0.45f, 2, Pose.Sleep); B(310, 404, 0.45f, 6, Pose.Fall);
+                B(372, 396, 0.55f, 1, Pose.Sad); B(430, 398, 0.55f, 2, Pose.Sleep); B(316, 400, 0.55f, 6, Pose.Fall);
                 break;
             case 9: // The rainbow and new friends
                 SkyFill(c, r, new SKColor(0xA8, 0xE0, 0xFF), new SKColor(0xF0, 0xFA, 0xFF));
                 Rainbow(c, cx, 460 * s, 300 * s, 18 * s);
                 Hills(c, r, 420 * s, 24 * s, Leaf, 13, ow);
                 C(160, 300, 0.7f, Pose.Happy);
-                for (int i = 0; i < 6; i++) B(290 + i * 60, 380 - (i % 2) * 20, 0.45f, i + 1, i % 3 == 0 ? Pose.Happy : Pose.Fall);
+                for (int i = 0; i < 6; i++) B(285 + i * 62, 374 - (i % 2) * 22, 0.58f, i + 1, i % 3 == 0 ? Pose.Happy : Pose.Fall);
                 break;
             case 10: // The tallest tower
                 SkyFill(c, r, new SKColor(0xFF, 0xD9, 0xE6), new SKColor(0xFF, 0xF3, 0xE0));

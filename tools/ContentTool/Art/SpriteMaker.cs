@@ -153,6 +153,8 @@ public static class SpriteMaker
             list.Add(new SpriteDef(song.Picture, 200, 200, c => Scenes.SongCupPicture(c, 200, sg.Id, looks)));
         }
         list.Add(new SpriteDef("Story_Locked", 640, 480, c => Scenes.LockedPage(c, 640, 480)));
+        list.Add(new SpriteDef("Letter_Header", 600, 240, c => Scenes.LetterHeader(c, 600, 240)));
+        list.Add(new SpriteDef("UI_Ribbon", 360, 112, c => Scenes.Ribbon(c, 360, 112)) { Border = [100, 30, 100, 30] });
         list.Add(new SpriteDef("Popup_Bibo", 256, 256, c =>
         {
             Shadow(c, 128, 226, 76, 12);
