@@ -78,6 +78,22 @@ public sealed class EventLoggerManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task An_event_kafka_never_acknowledges_is_stored_for_kafka_alone()
+    {
+        var setup = Setup();
+        setup.Kafka = new KafkaEventLoggerOptions { BootstrapServers = "127.0.0.1:1", MessageTimeoutMs = 300 };
+        var impl = EventLoggerManager.Initialize(setup);
+        EventLoggerManager.SendGameEvent("ad_show", new Dictionary<string, object> { ["placement"] = "Fail" });
+        Assert.True(EventLoggerManager.Flush(TimeSpan.FromSeconds(20)));
+
+        Assert.Equal(1, impl.EventLogStorage.LocalStorage.CurrentFileCount);
+        var stored = await impl.EventLogStorage.LoadEventLogAsync();
+        Assert.Equal("ad_show", stored.EventName);
+        Assert.Equal(LoggerOptions.Kafka, stored.LoggerOptions); // the console already has it
+        Assert.Equal(0, stored.GetParam("network_status"));
+    }
+
+    [Fact]
     public async Task Forced_offline_stores_every_event_and_flush_writes_them_out()
     {
         var setup = Setup(connected: true);

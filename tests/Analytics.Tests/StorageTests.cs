@@ -154,6 +154,20 @@ public class EventLogStorageTests
         Assert.Equal(["later", "next"], [(await storage.LoadEventLogAsync()).EventName, (await storage.LoadEventLogAsync()).EventName]);
     }
 
+    [Fact]
+    public async Task Flush_gives_up_soon_when_every_save_fails()
+    {
+        using var log = new LogCapture();
+        using var dir = new TempDir();
+        var storage = new EventLogStorage(new FakeClock(DateTime.UtcNow), new FailingSerializer { FailOn = "bad" },
+            new LocalStorage(dir.Sub("q"), 10));
+        for (int i = 0; i < 10; i++) storage.ScheduleEventLogSave(Record("bad"));
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        Assert.False(await storage.FlushAsync(TimeSpan.FromSeconds(30)));
+        Assert.True(watch.Elapsed < TimeSpan.FromSeconds(10));
+        Assert.InRange(log.Entries.Count(e => e.Level == Tavrin.Analytics.EventLogging.Client.EventLoggingLogLevel.Warning), 1, 4);
+    }
+
     private sealed class FailingSerializer : IGameEventDataSerializable
     {
         public string FailOn = "";

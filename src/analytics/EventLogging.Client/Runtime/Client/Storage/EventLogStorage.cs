@@ -54,17 +54,20 @@ public sealed class EventLogStorage
 
     /// <summary>
     /// Waits until every event handed over so far is written (or the save loop stopped on an error),
-    /// for shutdown and tests. Returns false when the time ran out first.
+    /// for shutdown and tests. Returns false when the time ran out or saving keeps failing.
     /// </summary>
     public async Task<bool> FlushAsync(TimeSpan timeout)
     {
         var deadline = DateTime.UtcNow + timeout;
+        int restarts = 0;
         while (true)
         {
             if (Volatile.Read(ref _isRunningSaveLoop) == 0)
             {
                 if (_gameEventsQueue.IsEmpty) return true;
-                RunSaveLoopAsync().Forget(); // a loop that stopped on an error left events queued
+                // A loop that stopped on an error left events queued; a failing disk gets a few tries, not a storm.
+                if (++restarts > 3) return false;
+                RunSaveLoopAsync().Forget();
             }
             if (DateTime.UtcNow >= deadline) return false;
             await Task.WhenAny(_saveLoop, Task.Delay(20)).ConfigureAwait(false);
