@@ -18,6 +18,9 @@ public class SongLoadTests
         return SettingDataAsset.Load();
     });
 
+    /// <summary>Every song with its clips loaded (the game loads them on first use).</summary>
+    private static List<SongData> AllSongs() => Enumerable.Range(0, Loaded.Value.songDatas.Count).Select(i => Loaded.Value.Song(i)).ToList();
+
     public static TheoryData<int> SongIndices()
     {
         var d = new TheoryData<int>();
@@ -28,7 +31,7 @@ public class SongLoadTests
     [Fact]
     public void Settings_asset_loads_every_song_with_its_clips_and_notes()
     {
-        var songs = Loaded.Value.songDatas;
+        var songs = AllSongs();
         Assert.Equal(AudioTests.SongClips().Count(), songs.Count);
         Assert.All(songs, s =>
         {
@@ -42,7 +45,7 @@ public class SongLoadTests
     [MemberData(nameof(SongIndices))]
     public void Note_asset_fits_inside_its_audio(int index)
     {
-        var song = Loaded.Value.songDatas[index];
+        var song = Loaded.Value.Song(index);
         var notes = song.songItem!.Notes;
         Assert.True(notes.Count >= 60, $"{song.songName}: only {notes.Count} notes");
         Assert.All(notes, n => Assert.InRange(n.PitchClass, 0, 11));
@@ -55,7 +58,7 @@ public class SongLoadTests
     [MemberData(nameof(SongIndices))]
     public void Exported_chart_text_is_in_time_order_and_matches_the_note_asset(int index)
     {
-        var song = Loaded.Value.songDatas[index];
+        var song = Loaded.Value.Song(index);
         string name = Path.GetFileName(AudioTests.SongClips().ElementAt(index).full);
         string? chartPath = ContentFiles.Resolve("KeyNote/" + name);
         Assert.True(chartPath != null, $"no chart KeyNote/{name}");
@@ -77,7 +80,7 @@ public class SongLoadTests
     [Fact]
     public void Difficulty_grows_from_the_first_songs_to_the_last()
     {
-        var songs = Loaded.Value.songDatas;
+        var songs = AllSongs();
         double Density(SongData s) => s.songItem!.Notes.Count / s.audioClip!.length;
         double Longs(SongData s) => s.songItem!.Notes.Count(n => n.Length >= 0.6);
         Assert.Equal(0, Longs(songs[0]));
