@@ -136,3 +136,31 @@ public class TweenTests
         Assert.True(ease.Evaluate(0.1f) < 0.1f);
     }
 }
+
+public class SequenceTests
+{
+    [Fact]
+    public void Appended_moves_run_one_after_another_joined_ones_together_and_the_sequence_is_awaitable()
+    {
+        using var t = new TestHost(fps: 10);
+        Transform a = null!, b = null!;
+        bool done = false;
+        t.Host.Invoke(() => { a = new GameObject("a").transform; b = new GameObject("b").transform; });
+        t.Host.Start(async () =>
+        {
+            var seq = DOTween.Sequence();
+            seq.Append(a.DOLocalMoveX(1f, 0.5f).SetEase(Ease.Linear));
+            seq.Join(b.DOLocalMoveX(2f, 0.5f).SetEase(Ease.Linear));
+            seq.Append(a.DOLocalMoveY(1f, 0.5f).SetEase(Ease.Linear));
+            await seq;
+            done = true;
+        });
+        t.Host.Step(5);
+        Near.Equal(1f, a.localPosition.x);
+        Near.Equal(2f, b.localPosition.x);
+        Near.Equal(0f, a.localPosition.y);
+        t.Host.Step(5);
+        Near.Equal(1f, a.localPosition.y);
+        Assert.True(done);
+    }
+}

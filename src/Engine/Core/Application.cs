@@ -226,8 +226,7 @@ public static class Application
             else psi = new ProcessStartInfo("xdg-open") { UseShellExecute = false };
             if (OperatingSystem.IsWindows()) psi.ArgumentList.Add("url.dll,FileProtocolHandler");
             psi.ArgumentList.Add(address);
-            psi.RedirectStandardOutput = true;
-            psi.RedirectStandardError = true;
+            // Not redirected: an unread pipe could stall the opener once its buffer fills.
             using var p = Process.Start(psi);
             return p != null;
         }

@@ -23,6 +23,7 @@ public static class PlayerPrefs
     private static string? loadedPath;
     private static bool dirty;
     private static double lastSave;
+    private static bool lastWriteFailed;
 
     /// <summary>The file the store reads and writes.</summary>
     public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
@@ -79,7 +80,8 @@ public static class PlayerPrefs
     internal static void AutoSave()
     {
         if (!dirty) return;
-        if (Time.realtimeD - lastSave < 1.0) return;
+        // After a failed write, wait longer so a full or read-only disk is not hammered every second.
+        if (Time.realtimeD - lastSave < (lastWriteFailed ? 10.0 : 1.0)) return;
         SaveIfDirty();
     }
 
@@ -93,6 +95,7 @@ public static class PlayerPrefs
             loadedPath = null;
             dirty = false;
             lastSave = 0;
+            lastWriteFailed = false;
         }
     }
 
@@ -172,10 +175,14 @@ public static class PlayerPrefs
             File.Move(tmp, path, true);
             dirty = false;
             lastSave = Time.realtimeD;
+            if (lastWriteFailed) Debug.Log($"PlayerPrefs: {FileName} written again after an earlier failure");
+            lastWriteFailed = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Debug.LogError($"PlayerPrefs: could not write {path}: {e.Message}");
+            lastSave = Time.realtimeD;
+            if (!lastWriteFailed) Debug.LogError($"PlayerPrefs: could not write {path}: {e.Message}; keeping the changes in memory and retrying");
+            lastWriteFailed = true;
         }
     }
 }
