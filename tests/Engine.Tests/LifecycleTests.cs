@@ -6,11 +6,19 @@ public class LifecycleTests
     {
         public static readonly List<string> Log = new();
         public string tagName = "";
+        public bool destroyOnNextUpdate;
+        public bool aliveRightAfterDestroy;
         private void Add(string hook) => Log.Add(tagName.Length == 0 ? hook : tagName + "." + hook);
         protected override void Awake() => Add("Awake");
         protected override void OnEnable() => Add("OnEnable");
         protected override void Start() => Add("Start");
-        protected override void Update() => Add("Update");
+        protected override void Update()
+        {
+            Add("Update");
+            if (!destroyOnNextUpdate) return;
+            Destroy(gameObject);
+            aliveRightAfterDestroy = this;
+        }
         protected override void LateUpdate() => Add("LateUpdate");
         protected override void OnDisable() => Add("OnDisable");
         protected override void OnDestroy() => Add("OnDestroy");
@@ -89,9 +97,9 @@ public class LifecycleTests
         });
         t.Host.Step();
         Recorder.Log.Clear();
-        t.Host.Invoke(() => Object.Destroy(parent.gameObject));
-        Assert.True(parent);             // still alive until the frame ends
+        parent.destroyOnNextUpdate = true;
         t.Host.Step();
+        Assert.True(parent.aliveRightAfterDestroy);   // alive until the frame ends
         Assert.Equal(["p.Update", "c.Update", "p.LateUpdate", "c.LateUpdate", "p.OnDisable", "c.OnDisable", "p.OnDestroy", "c.OnDestroy"], Recorder.Log);
         Assert.False(parent);
         Assert.True(parent == null);
@@ -229,5 +237,108 @@ public class LifecycleTests
             Object.DestroyImmediate(root);
             Assert.True(token.IsCancellationRequested);
         });
+    }
+}
+
+public class LifecycleEdgeTests
+{
+    private sealed class Log : MonoBehaviour
+    {
+        public static readonly List<string> Lines = new();
+        protected override void Awake() => Lines.Add(name + ".Awake");
+        protected override void Start() => Lines.Add(name + ".Start");
+        protected override void Update() => Lines.Add(name + ".Update");
+        protected override void OnDisable() => Lines.Add(name + ".OnDisable");
+        protected override void OnDestroy() => Lines.Add(name + ".OnDestroy");
+    }
+
+    private sealed class Spawner : MonoBehaviour
+    {
+        protected override void Awake() => new GameObject("spawned").AddComponent<Log>();
+        protected override void Update()
+        {
+            if (Time.frameCount == 1) new GameObject("late").AddComponent<Log>();
+        }
+    }
+
+    public LifecycleEdgeTests() => Log.Lines.Clear();
+
+    [Fact]
+    public void Objects_made_in_awake_or_update_wake_at_once_and_start_in_the_next_update_phase()
+    {
+        using var t = new TestHost();
+        t.Host.Invoke(() => new GameObject("spawner").AddComponent<Spawner>());
+        Assert.Equal(["spawned.Awake"], Log.Lines);
+        t.Host.Step();
+        Assert.Equal(["spawned.Awake", "spawned.Start", "spawned.Update", "late.Awake"], Log.Lines);
+        t.Host.Step();
+        Assert.Equal(["spawned.Awake", "spawned.Start", "spawned.Update", "late.Awake", "late.Start", "spawned.Update", "late.Update"], Log.Lines);
+    }
+
+    [Fact]
+    public void Behaviour_destroyed_before_its_first_frame_never_starts_and_a_destroyed_component_leaves_its_object()
+    {
+        using var t = new TestHost();
+        Log early = null!, part = null!;
+        t.Host.Invoke(() =>
+        {
+            early = new GameObject("early").AddComponent<Log>();
+            Object.Destroy(early);
+            part = new GameObject("holder").AddComponent<Log>();
+        });
+        t.Host.Step();
+        Assert.DoesNotContain("early.Start", Log.Lines);
+        Assert.Contains("early.OnDestroy", Log.Lines);
+        Assert.Null(early.gameObject.GetComponent<Log>());
+        Assert.True(early.gameObject);   // only the component went
+        t.Host.Invoke(() => Object.Destroy(part));
+        t.Host.Step();
+        Assert.Equal(["holder.OnDisable", "holder.OnDestroy"], Log.Lines.Where(l => l.StartsWith("holder.O")).ToArray());
+        Assert.Null(part.gameObject.GetComponent<Log>());
+    }
+
+    private sealed class SelfDisabling : MonoBehaviour
+    {
+        public int enables, disables, updates;
+        protected override void OnEnable() { enables++; gameObject.SetActive(false); }
+        protected override void OnDisable() => disables++;
+        protected override void Update() => updates++;
+    }
+
+    [Fact]
+    public void Object_switched_off_from_its_own_on_enable_ends_disabled_and_gets_no_update()
+    {
+        using var t = new TestHost();
+        SelfDisabling s = null!;
+        t.Host.Invoke(() => s = new GameObject("s").AddComponent<SelfDisabling>());
+        t.Host.Step(2);
+        Assert.Equal(1, s.enables);
+        Assert.Equal(1, s.disables);
+        Assert.Equal(0, s.updates);
+        Assert.False(s.gameObject.activeSelf);
+    }
+
+    [Fact]
+    public void Template_builders_may_nest_other_templates_and_instantiate_from_awake()
+    {
+        using var t = new TestHost(register: () =>
+        {
+            Resources.RegisterTemplate("Prefab/Leaf", () => new GameObject("Leaf", typeof(Log)));
+            Resources.RegisterTemplate("Prefab/Tree", () =>
+            {
+                var tree = new GameObject("Tree");
+                tree.AddComponent<Log>();
+                var leaf = Object.Instantiate(Resources.Load<GameObject>("Prefab/Leaf")!, tree.transform);
+                leaf.name = "Leaf";
+                return tree;
+            });
+        });
+        t.Host.Invoke(() =>
+        {
+            var tree = Object.Instantiate(Resources.Load<GameObject>("Prefab/Tree")!);
+            Assert.NotNull(tree.transform.Find("Leaf"));
+        });
+        // The template asset itself never woke: only the instance did, parent before child.
+        Assert.Equal(["Tree(Clone).Awake", "Leaf.Awake"], Log.Lines);
     }
 }

@@ -161,12 +161,17 @@ public sealed class FrameLoop
     }
 
     /// <summary>Runs an action on the loop thread with the loop's context current (outside a frame).</summary>
+    /// <remarks>Between frames the previous frame's end has passed, so objects destroyed by the action go when it returns.</remarks>
     public void RunInContext(Action action)
     {
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(SyncContext);
         SyncContext.loopThreadId = Environment.CurrentManagedThreadId;
-        try { action(); }
+        try
+        {
+            action();
+            if (!InFrame) World.ProcessDestroyQueue();
+        }
         finally { SynchronizationContext.SetSynchronizationContext(previous); }
     }
 
