@@ -5,13 +5,16 @@ namespace Gumbop;
 
 public static partial class GameEntry
 {
-    public const int MainScene = 0;
+    /// <summary>Scene 0: the splash, which loads the main scene.</summary>
+    public const int SplashSceneIndex = 0;
+    public const int MainScene = 1;
     /// <summary>Developer scenes: registered, never loaded by the game itself.</summary>
     public const int TestSceneIndex = 90;
     public const int ChartExportSceneIndex = 91;
 
     static partial void RegisterScenes()
     {
+        SceneManager.RegisterScene(SplashSceneIndex, "Splash", BuildSplashScene);
         SceneManager.RegisterScene(MainScene, "Main", BuildMainScene);
         SceneManager.RegisterScene(TestSceneIndex, "TestScene", () =>
         {
@@ -29,6 +32,24 @@ public static partial class GameEntry
         cam.orthographicSize = GameplayLayout.CameraHalfHeight;
         cam.backgroundColor = new Color(0.99f, 0.9f, 0.93f, 1f);
         cam.transform.position = new Vector3(0, 0, -10);
+    }
+
+    /// <summary>The splash: the logo picture fading in and out over the title colour.</summary>
+    public static void BuildSplashScene()
+    {
+        BuildCamera();
+        var canvasGo = new GameObject("Canvas", typeof(RectTransform));
+        var canvas = canvasGo.AddComponent<Canvas>();
+        canvas.renderMode = RenderMode.ScreenSpaceOverlay;
+        canvasGo.AddComponent<CanvasScaler>();
+        var image = UiKit.Centred("Splash", canvasGo.transform, new Vector2(UiKit.Width, UiKit.Height));
+        var splashImage = UiKit.Picture(image, "Splash");
+        // Starts transparent; the splash fades it in.
+        splashImage.color = new Color(1f, 1f, 1f, 0f);
+        var splash = new GameObject("SplashScene").AddComponent<SplashScene>();
+        splash.imageSplash = splashImage;
+        // The developer shortcut goes straight to its song.
+        splash.skip = Application.GetArgument("--song") != null;
     }
 
     /// <summary>The main scene: camera, event system and the object that starts the game.</summary>

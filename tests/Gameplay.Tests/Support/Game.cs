@@ -28,13 +28,11 @@ public sealed class Game : IDisposable
         });
         beforeLoad?.Invoke();
         Host.LoadScene(GameEntry.MainScene);
-        Host.Step(2);
-        Host.Invoke(() =>
-        {
-            TableLoader.Load();
-            DataController.Instance.CreateStorage();
-        });
-        Host.Run(() => DataController.Instance.LoadData());
+        // The main scene runs the real start-up (tables, progress, analytics, ads) up to the home
+        // screen; its file writes take wall-clock time, so wait for it by the clock too.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!HomeShown() && clock.Elapsed < TimeSpan.FromSeconds(60)) Frame();
+        Assert.True(HomeShown(), "start-up never reached the home screen");
         GameplayAnalytics.OnPlayStart = (s, c) => Events.Add($"play_start {s} {c}");
         GameplayAnalytics.OnPlayClear = (s, score, sum) => Events.Add($"play_clear {s} {score} {sum}");
         GameplayAnalytics.OnPlayFail = s => Events.Add($"play_fail {s}");
@@ -69,6 +67,13 @@ public sealed class Game : IDisposable
             Frame();
         }
         return condition();
+    }
+
+    private bool HomeShown()
+    {
+        bool shown = false;
+        Host.Invoke(() => shown = SessionScreens.IsHomeShown());
+        return shown;
     }
 
     public GameManager GM => GameManager.Instance;

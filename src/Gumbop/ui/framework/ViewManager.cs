@@ -1,4 +1,5 @@
 using Gumbop.Engine;
+using Gumbop.Engine.UI;
 using Object = Gumbop.Engine.Object;
 
 namespace Gumbop;
@@ -17,6 +18,12 @@ public static class ViewManager
         cachedViews.Clear();
         var canvas = InstantiateTemplate(CanvasPath, null);
         uiCanvas = canvas.transform;
+        var c = canvas.GetComponent<Canvas>();
+        if (c != null)
+        {
+            c.worldCamera = Camera.main;
+            c.sortingLayerName = "UI";
+        }
     }
 
     public static T CreateUI<T>() where T : View => Create<T>(uiCanvas);

@@ -1,4 +1,5 @@
 using Gumbop.Engine;
+using Gumbop.Engine.UI;
 
 namespace Gumbop;
 

@@ -1,3 +1,6 @@
+using Gumbop.Engine;
+using Gumbop.Engine.UI;
+
 namespace Gumbop;
 
 /// <summary>

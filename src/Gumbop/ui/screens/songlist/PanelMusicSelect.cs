@@ -1,0 +1,96 @@
+using Gumbop.Engine;
+using Gumbop.Engine.UI;
+
+namespace Gumbop;
+
+/// <summary>One row of the song list.</summary>
+public class PanelMusicSelect : MonoBehaviour
+{
+    public TextMeshProUGUI? textMusicTitle;
+    public TextMeshProUGUI? textMusicLock;
+    public TextMeshProUGUI? textMusicScore;
+    public TextMeshProUGUI? textMusicArtist;
+    public Button? buttonSelect;
+    public Button? buttonStarUnlock;
+    public Button? buttonAdUnlock;
+    public GameObject? objLock;
+    public GameObject? objUnlock;
+    public Image? imageScoopCup;
+    public Image[] imageStar = Array.Empty<Image>();
+    public ReddotObject? reddotObject;
+    public int songIndex = -1;
+    public int needStar;
+    public MusicSelectPopupPresenter popupPresenter = null!;
+
+    protected override void Awake()
+    {
+        buttonSelect?.onClick.AddListener(SelectMusic);
+        buttonStarUnlock?.onClick.AddListener(ShowLockMessage);
+        buttonAdUnlock?.onClick.AddListener(UnlockMusic);
+    }
+
+    public void SetMusic(int songIndex)
+    {
+        var row = SoundManager.Instance.GetData(songIndex + 1);
+        if (this.songIndex == -1 && imageScoopCup != null)
+            imageScoopCup.sprite = Resources.Load<Sprite>("Sprite/" + row.Sprite_MusicSelect);
+        if (textMusicScore != null) textMusicScore.text = string.Format("{0}", DataController.Instance.GetScore(songIndex));
+        this.songIndex = songIndex;
+        RefreshDot();
+        CheckUnlock();
+        CheckStar();
+    }
+
+    private void RefreshDot()
+    {
+        if (reddotObject == null) return;
+        reddotObject.Init(ReddotType.MusicPanel, songIndex);
+        reddotObject.SetOn();
+    }
+
+    public void CheckUnlock()
+    {
+        var c = SoundManager.Instance.GetData(songIndex + 1).Cond_Star;
+        var byAd = c == SongListData.CondAd;
+        var unlocked = HomeRules.PanelUnlocked(songIndex);
+        buttonSelect?.gameObject.SetActive(unlocked);
+        buttonAdUnlock?.gameObject.SetActive(!unlocked && byAd);
+        buttonStarUnlock?.gameObject.SetActive(!unlocked && !byAd);
+        if (textMusicTitle != null)
+            textMusicTitle.text = unlocked ? SoundManager.Instance.GetSongTitle(songIndex) : PanelHomeMusicSelect.LockedTitle;
+        objLock?.SetActive(!unlocked);
+        objUnlock?.SetActive(unlocked);
+        if (textMusicLock != null) textMusicLock.text = c.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        needStar = c;
+    }
+
+    public void CheckStar()
+    {
+        var k = DataController.Instance.GetStar(songIndex);
+        for (var i = 0; i < imageStar.Length; i++) imageStar[i].enabled = i < k;
+    }
+
+    public void SelectMusic() => popupPresenter.SelectMusic(songIndex);
+
+    public void ShowLockMessage()
+    {
+        UIHomePresenter.ShowToast(string.Format(LocalizationManager.Instance.Local("Btn_notEnoughStar"), needStar));
+    }
+
+    public void UnlockMusic()
+    {
+        EventLogManager.Instance.SendEventAd("ad_click", "0", UIHomePresenter.RewardPlacement, "reward");
+        var index = songIndex;
+        AdService.Instance.ShowRewardVideo(UIHomePresenter.RewardPlacement, () => UnlockAsync(index).Forget());
+    }
+
+    private async Task UnlockAsync(int index)
+    {
+        await DataController.Instance.Unlock(index);
+        UIHomePresenter.ShowToast(string.Format(LocalizationManager.Instance.Local("Toast_NewSong"), SoundManager.Instance.GetSongTitle(index)));
+        CheckUnlock();
+        RefreshDot();
+    }
+
+    public void Hide() => gameObject.SetActive(false);
+}

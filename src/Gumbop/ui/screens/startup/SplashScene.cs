@@ -1,0 +1,36 @@
+using Gumbop.Engine;
+using Gumbop.Engine.UI;
+
+namespace Gumbop;
+
+/// <summary>Scene 0: fades the splash image in and out, then loads the main scene.</summary>
+public class SplashScene : MonoBehaviour
+{
+    public const float FadeSeconds = 0.5f;
+    public const int HoldMilliseconds = 1000;
+    public const int MainSceneIndex = 1;
+
+    public Image? imageSplash;
+    /// <summary>Goes to the main scene at once (developer shortcuts).</summary>
+    public bool skip;
+
+    protected override void Start()
+    {
+        Splash().Forget();
+    }
+
+    private async Task Splash()
+    {
+        if (skip)
+        {
+            SceneManager.LoadScene(MainSceneIndex);
+            return;
+        }
+        if (imageSplash != null)
+            await imageSplash.DOColor(new Color(1f, 1f, 1f, 1f), FadeSeconds).AsTask();
+        await Tasks.Delay(HoldMilliseconds, DelayType.GameTime, destroyCancellationToken);
+        if (imageSplash != null)
+            await imageSplash.DOColor(new Color(1f, 1f, 1f, 0f), FadeSeconds).AsTask();
+        SceneManager.LoadScene(MainSceneIndex);
+    }
+}

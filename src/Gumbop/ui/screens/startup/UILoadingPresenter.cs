@@ -1,0 +1,87 @@
+using Gumbop.Engine;
+using Gumbop.Engine.UI;
+using Gumbop.Platform.GameServices;
+
+namespace Gumbop;
+
+/// <summary>
+/// The loading screen: runs the start-up jobs in their fixed order next to a timed bar and hands
+/// over to the home screen when every job is done and the bar has filled.
+/// </summary>
+public class UILoadingPresenter : IPrenseter
+{
+    /// <summary>Bar speed per second: it fills in about 1.43 s however fast the jobs are.</summary>
+    public const float GaugeSpeed = 0.7f;
+    public const string ServicesEnvironment = "production";
+
+    public UILoadingView loadingView = null!;
+    public readonly List<Task> loadingTasks = new();
+
+    /// <summary>Real time since start when the home screen was asked for; for the start-up figures.</summary>
+    public static double HomeShownAt { get; private set; } = -1;
+
+    public override void Initialize()
+    {
+        loadingView = ViewManager.CreateUI<UILoadingView>();
+    }
+
+    public override void Show()
+    {
+        base.Show();
+        loadingView.Show();
+        LoadData().Forget();
+        SoundManager.Instance.PlayBGM("bgm_title").Forget();
+    }
+
+    public override void Hide()
+    {
+        base.Hide();
+        loadingView.Hide();
+        HomeShownAt = Time.realtimeSinceStartup;
+        ViewService.Show<UIHomePresenter>();
+    }
+
+    public async Task LoadData()
+    {
+        loadingTasks.Clear();
+        loadingTasks.Add(StartLoading());
+        TableLoader.Load();
+        DataController.Instance.CreateStorage();
+        ReddotManager.Instance.Init();
+        // Analytics and online services are not needed to play: a failure of theirs is logged and
+        // the game goes on. The progress load is awaited as it is, so a save that cannot be read
+        // never lets a fresh record reach the screens (and be written over the player's file).
+        loadingTasks.Add(Optional("analytics set-up", EventLogManager.Instance.InitSetting()));
+        loadingTasks.Add(DataController.Instance.LoadData());
+        loadingTasks.Add(Optional("online services", InitializeServices()));
+        AdService.Instance.LoadAd();
+        await Task.WhenAll(loadingTasks);
+        Hide();
+    }
+
+    public async Task StartLoading()
+    {
+        var progress = 0f;
+        while (progress < 1f)
+        {
+            loadingView.Loading = progress;
+            progress += Time.deltaTime * GaugeSpeed;
+            await Tasks.NextFrame();
+        }
+    }
+
+    private static async Task Optional(string job, Task task)
+    {
+        try
+        {
+            await task;
+        }
+        catch (Exception e)
+        {
+            Debug.LogError($"Start-up: the {job} failed, going on without it: {e}");
+        }
+    }
+
+    private static Task InitializeServices() =>
+        GameServicesCore.InitializeAsync(new InitializationOptions().SetEnvironmentName(ServicesEnvironment));
+}

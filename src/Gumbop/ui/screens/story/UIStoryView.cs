@@ -1,0 +1,95 @@
+using Gumbop.Engine;
+using Gumbop.Engine.UI;
+
+namespace Gumbop;
+
+public class UIStoryView : PopupView
+{
+    public UIPictureView[] uiStoryViews = Array.Empty<UIPictureView>();
+    public Transform view = null!;
+    public TextMeshProUGUI? textUnlock;
+    public Button? buttonBuy;
+    public Vector3 prevViewPosition;
+    public Vector3 clickedPosition;
+    private UIStoryPresenter? presenter;
+
+    public int ViewCount => uiStoryViews.Length;
+
+    public override void OnLoad(IPrenseter prenseter)
+    {
+        base.OnLoad(prenseter);
+        presenter = (UIStoryPresenter)prenseter;
+    }
+
+    // The book opens and closes at once, without the one-shot hooks of other views.
+    public override Task ShowAnimation()
+    {
+        gameObject.SetActive(true);
+        return Task.CompletedTask;
+    }
+
+    public override Task HideAnimation()
+    {
+        gameObject.SetActive(false);
+        return Task.CompletedTask;
+    }
+
+    public void Unlock()
+    {
+        var n = uiStoryViews.Length;
+        if (n == 0) return;
+        var need = TableLoader.CommonValue(StoryRules.FirstPictureKey);
+        var stars = DataController.Instance.SumStar;
+        uiStoryViews[0].Unlock(true, 0);
+        var anyOpen = false;
+        for (var k = 1; k <= n - 2; k++)
+        {
+            var open = stars >= need;
+            uiStoryViews[k].Unlock(open, need);
+            anyOpen |= open;
+            need += StoryRules.StarStep;
+        }
+        if (anyOpen) DataController.Instance.WatchReddot((int)ReddotType.StoryHome).Forget();
+    }
+
+    public void ShowView(int index)
+    {
+        if (index < 0 || index >= uiStoryViews.Length) return;
+        view.DOKill();
+        var picture = uiStoryViews[index];
+        var width = picture.GetComponent<RectTransform>()?.rect.width ?? 0f;
+        view.DOLocalMoveX(Carousel.CentredStripX(width, picture.transform.localPosition.x), Carousel.SnapDuration);
+
+        var need = TableLoader.CommonValue(StoryRules.FirstPictureKey);
+        var stars = DataController.Instance.SumStar;
+        if (index != 0 && stars < need)
+        {
+            if (textUnlock != null) textUnlock.text = string.Format("{0}/{1}", stars, need);
+            buttonBuy?.gameObject.SetActive(true);
+            return;
+        }
+        buttonBuy?.gameObject.SetActive(false);
+        var narration = StoryRules.NarrationFor(index);
+        if (narration != null && picture.IsUnlock) SoundManager.Instance.PlaySFX(narration, 0.5f).Forget();
+    }
+
+    public void OnPointerDown(Vector3 position)
+    {
+        view.DOKill();
+        prevViewPosition = view.localPosition;
+        clickedPosition = position;
+    }
+
+    public void DragView(Vector3 position)
+    {
+        var delta = view.InverseTransformVector(new Vector3(clickedPosition.x - position.x, 0f, 0f));
+        view.localPosition = prevViewPosition - delta;
+    }
+
+    protected override void Update()
+    {
+        if (presenter == null || !presenter.IsShow) return;
+        if (Input.GetKeyDown(KeyCode.LeftArrow)) presenter.Step(-1);
+        else if (Input.GetKeyDown(KeyCode.RightArrow)) presenter.Step(1);
+    }
+}
