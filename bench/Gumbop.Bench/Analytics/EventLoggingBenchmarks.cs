@@ -66,11 +66,16 @@ public class SendGameEventBenchmarks : EventLoggingBenchBase
     [Params(true, false)]
     public bool Online;
 
+    /// <summary>The console logger writes every event's JSON line to the engine log on the caller's thread.</summary>
+    [Params(false, true)]
+    public bool ConsoleLogger;
+
     [GlobalSetup]
     public void Setup()
     {
         EventLoggingBenchConfig.RouteLogToEngine();
-        Build(Online);
+        if (ConsoleLogger) Build(Online, new ConsoleEventLogger());
+        else Build(Online);
     }
 
     [GlobalCleanup]

@@ -62,8 +62,10 @@ public static class EventLoggerManager
             }
             _owned.AddRange(owned);
             _instance = impl;
+            string network = setup.ForceOffline ? "forced offline" : setup.Connectivity == null ? "the system's network state" : "given";
             EventLoggingDebugger.LogInfo($"Initialized: loggers {string.Join(", ", impl.EventLoggers.Select(l => l.LoggerOption))}, " +
-                                         $"default options {impl.DefaultLoggerOptions}, {setup.StorageDirectory}");
+                                         $"default options {impl.DefaultLoggerOptions}, connectivity {network}, " +
+                                         $"{impl.EventLogStorage.LocalStorage.CurrentFileCount} stored in {setup.StorageDirectory}");
             return impl;
         }
     }
