@@ -7,6 +7,7 @@ public class ResourceTests
         public static int awakes;
         public Transform? child;
         public int value;
+        [NonSerialized] public int scratch;
         public bool childSeenInAwake;
         protected override void Awake()
         {
@@ -80,9 +81,11 @@ public class ResourceTests
         {
             var original = BuildCounter();
             original.GetComponent<Counter>()!.value = 42;
+            original.GetComponent<Counter>()!.scratch = 5;
             var copy = Object.Instantiate(original);
             var cc = copy.GetComponent<Counter>()!;
             Assert.Equal(42, cc.value);
+            Assert.Equal(0, cc.scratch);
             Assert.Same(copy.transform.Find("Child"), cc.child);
             Assert.NotSame(original.transform.Find("Child"), cc.child);
         });

@@ -150,7 +150,7 @@ internal static class Cloning
             {
                 foreach (var fi in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (fi.IsInitOnly || fi.IsNotSerialized) continue;
+                    if (fi.IsInitOnly || fi.IsDefined(typeof(NonSerializedAttribute), false)) continue;
                     if (!fi.IsPublic && fi.GetCustomAttribute<SerializeField>() == null) continue;
                     list.Add(fi);
                 }
