@@ -41,7 +41,7 @@ public sealed class RaylibHost : IRenderBackend
     private readonly Stopwatch drawClock = new();
     private int screenshotIndex;
     private double clock;
-    private bool wasFocused = true, wasMinimized;
+    private bool wasFocused = true, wasMinimized, everFocused;
     private bool pointerDown;
     private Vector2 lastPointer;
 
@@ -154,8 +154,15 @@ public sealed class RaylibHost : IRenderBackend
             var (w, h) = Display.SetWindow(GetScreenWidth(), GetScreenHeight());
             Input.Enqueue(InputEvent.Resize(w, h));
         }
+        // A window that never had focus (an X server without a window manager, as under Xvfb)
+        // has not lost it: only a change after the first focus is the app's focus notification.
         bool focused = IsWindowFocused();
-        if (focused != wasFocused) { wasFocused = focused; Input.Enqueue(InputEvent.Focus(focused)); }
+        if (focused) everFocused = true;
+        if (everFocused && focused != wasFocused)
+        {
+            wasFocused = focused;
+            Input.Enqueue(InputEvent.Focus(focused));
+        }
         bool minimized = IsWindowMinimized();
         if (minimized != wasMinimized) { wasMinimized = minimized; Input.Enqueue(InputEvent.Pause(minimized)); }
 
