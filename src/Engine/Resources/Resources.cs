@@ -259,7 +259,7 @@ public static class Resources
                 if (file == null) return null;
                 var tex = Texture2D.FromFile(file, LastSegment(path));
                 if (tex == null) return null;
-                return type == typeof(Texture2D) ? tex : Sprite.Create(tex);
+                return type == typeof(Texture2D) ? tex : Rendering.SpriteImport.Create(tex, file);
             }
         }
         catch (Exception e)

@@ -215,3 +215,45 @@ public class DrawingTests
         Assert.Equal((0f, 120f, 540f, 960f), (tall.X, tall.Y, tall.Width, tall.Height));
     }
 }
+
+public class SpriteImportTests
+{
+    private static void WritePngHeader(string path, int w, int h)
+    {
+        var b = new byte[33];
+        new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R' }.CopyTo(b, 0);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(16), w);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(b.AsSpan(20), h);
+        b[24] = 8; b[25] = 6;
+        File.WriteAllBytes(path, b);
+    }
+
+    [Fact]
+    public void Sprites_loaded_by_path_take_their_nine_slice_borders_from_the_folder_info()
+    {
+        string root = Directory.CreateTempSubdirectory("gumbop-sprites-").FullName;
+        try
+        {
+            Directory.CreateDirectory(Path.Combine(root, "Sprite"));
+            File.WriteAllText(Path.Combine(root, ".gumbop-content"), "");
+            WritePngHeader(Path.Combine(root, "Sprite", "Panel.png"), 192, 160);
+            WritePngHeader(Path.Combine(root, "Sprite", "Plain.png"), 64, 64);
+            File.WriteAllText(Path.Combine(root, "Sprite", "SpriteInfo.json"),
+                """{ "sprites": { "Panel": { "width": 192, "height": 160, "pivot": [0.5, 0.5], "border": [64, 40, 64, 40] } } }""");
+            SpriteImport.Reset();
+            using var t = new TestHost();
+            string? old = Resources.ContentRoot;
+            Resources.ContentRoot = root;
+            try
+            {
+                var panel = Resources.Load<Sprite>("Sprite/Panel")!;
+                var plain = Resources.Load<Sprite>("Sprite/Plain")!;
+                Assert.Equal(new Vector4(64, 40, 64, 40), panel.border);
+                Assert.Equal(new Rect(0, 0, 192, 160), panel.rect);
+                Assert.Equal(Vector4.zero, plain.border);
+            }
+            finally { Resources.ContentRoot = old; SpriteImport.Reset(); }
+        }
+        finally { Directory.Delete(root, true); }
+    }
+}
