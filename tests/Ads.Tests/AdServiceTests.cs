@@ -154,6 +154,14 @@ public sealed class AdServiceTests : IDisposable
     }
 
     [Fact]
+    public void Hide_banner_hides_it_without_an_event()
+    {
+        AdService.Instance.HideBanner();
+        Assert.Equal(1, rig.Sdk.BannerHides);
+        Assert.Empty(Events());
+    }
+
+    [Fact]
     public void The_service_survives_scene_loads()
     {
         var service = AdService.Instance;

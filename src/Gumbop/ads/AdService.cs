@@ -54,6 +54,13 @@ public class AdService : MonoSingleton<AdService>
         SendEvent("ad_show", PlacementBanner, AdTypeBanner);
     }
 
+    /// <summary>
+    /// Hides the banner, sending no event. The banner strip sits above every screen; a screen that
+    /// needs its top 150 units (the in-game bar with the pause button) hides it and the home screen
+    /// shows it again.
+    /// </summary>
+    public void HideBanner() => AdManager.Instance.HideBanner();
+
     public void ShowInterstitial(string placement)
     {
         if (!AdManager.Instance.CanShowInterstitial())
