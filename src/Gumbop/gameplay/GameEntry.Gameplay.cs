@@ -207,6 +207,13 @@ public class LookPose : MonoBehaviour
     public GameObject lay = null!;
     public Animator animator = null!;
     private bool shown;
+    private SpriteRenderer[]? renderers;
+
+    /// <summary>Every sprite renderer of the look, inactive ones included (collected once).</summary>
+    public SpriteRenderer[] Renderers => renderers ??= GetComponentsInChildren<SpriteRenderer>(true);
+
+    // Collected when the pool fills, not on the look's first fall.
+    protected override void Awake() => renderers ??= GetComponentsInChildren<SpriteRenderer>(true);
 
     protected override void LateUpdate()
     {

@@ -14,6 +14,7 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
     public const string StarKeyNoteKey = "StarKeyNote";
     public const string StarBiboKey = "StarBibo";
     public const string FxGetStarKey = "FX_GetStar";
+    public const string FxGetHamsterKey = "FX_GetHamster";
 
     public Transform[] spawnPoint = Array.Empty<Transform>();
     public Transform endPoint = null!;
@@ -98,14 +99,26 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         ChartText.Read(text, latency, audioNote, path);
     }
 
+    // Look keys per song-row look, built once per song so spawning never concatenates strings.
+    private string[] singleLooks = Array.Empty<string>();
+    private string[] longLooks = Array.Empty<string>();
+
+    /// <summary>Pool sizes that keep a dense song from growing a pool mid-play.</summary>
+    public const int JudgeTextsReady = 24;
+    public const int CatchEffectsReady = 16;
+
     public void LoadObject()
     {
         KeyNoteKeys.Clear();
         var looks = currentSongData?.Prefab_KeyNote ?? Array.Empty<string>();
-        foreach (var p in looks)
+        singleLooks = new string[looks.Length];
+        longLooks = new string[looks.Length];
+        for (int i = 0; i < looks.Length; i++)
         {
-            KeyNoteKeys.Add(p + "_Single");
-            KeyNoteKeys.Add(p + "_Long");
+            singleLooks[i] = looks[i] + "_Single";
+            longLooks[i] = looks[i] + "_Long";
+            KeyNoteKeys.Add(singleLooks[i]);
+            KeyNoteKeys.Add(longLooks[i]);
         }
         var pools = ObjectPoolManager.Instance;
         foreach (var key in KeyNoteKeys) pools.CreateObject(key, null, 50, 10);
@@ -113,6 +126,14 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         pools.CreateObject(StarKeyNoteKey, null, 3, 1);
         pools.CreateObject(FxGetStarKey, null, 1, 1);
         pools.CreateObject(StarBiboKey, null, 3, 1);
+        // Catch effects and judgement texts are shown many times a second in dense songs; have
+        // enough ready before the music starts.
+        pools.CreateObject(FxGetHamsterKey, null, 5, 1);
+        pools.Prewarm(FxGetHamsterKey, CatchEffectsReady);
+        SoundManager.Instance.PreloadSFX("ingame_get_star", "ingame_lose_alert", "ingame_lose_drop", "ingame_rewind",
+            "ingame_result_win_sfx", "ingame_result_lose_drop");
+        _ = TextManager.Instance;  // creates the judgement text pool
+        pools.Prewarm(TextManager.TextJudgeKey, JudgeTextsReady);
     }
 
     public void SaveStartTime() => startTime = Time.time;
@@ -215,7 +236,6 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         int lane = noteIndex == -1 ? random.Next(lanes) : ((noteIndex % lanes) + lanes) % lanes;
         var sp = spawnPoint[lane];
         var p = sp.position;
-        var looks = currentSongData?.Prefab_KeyNote ?? Array.Empty<string>();
         var pools = ObjectPoolManager.Instance;
 
         if (!NoteRules.IsLong(noteLength))
@@ -231,13 +251,13 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
             else
             {
                 note = pools.GetObject(KeyNoteKey, sp, 40, 20)?.GetComponent<KeyNote>();
-                look = looks[random.Next(looks.Length)] + "_Single";
+                look = singleLooks[random.Next(singleLooks.Length)];
             }
             Launch(note, look, p);
             return;
         }
 
-        string longLook = looks[random.Next(looks.Length)] + "_Long";
+        string longLook = longLooks[random.Next(longLooks.Length)];
         int count = NoteRules.SegmentCount(noteLength);
         for (int i = 1; i <= count; i++)
         {

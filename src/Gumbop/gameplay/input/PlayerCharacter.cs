@@ -105,9 +105,7 @@ public class PlayerCharacter : MonoBehaviour
             n.transform.SetParent(keyPoint, false);
             n.transform.localPosition = new Vector3(0, StackStep * NumCat, NumCat + 1);
             NumCat++;
-            handPoint.DOKill();
-            var move = handPoint.DOLocalMoveY(-StackStep * NumCat, 1f);
-            if (movingCurve != null) move.SetEase(movingCurve);
+            MoveHand(-StackStep * NumCat, 1f);
             if (n is StarKeyNote) SoundManager.Instance.PlaySFX("ingame_get_star", 0).Forget();
         }
         if (keyNotes.Count > MaxStack)
@@ -118,12 +116,36 @@ public class PlayerCharacter : MonoBehaviour
         }
     }
 
+    // The hand's sink runs here rather than as a tween: one per catch would allocate in play.
+    private bool handMoving;
+    private float handFrom, handTo, handTime, handDuration;
+
+    private void MoveHand(float toY, float duration)
+    {
+        handFrom = handPoint.localPosition.y;
+        handTo = toY;
+        handTime = 0f;
+        handDuration = duration;
+        handMoving = true;
+    }
+
+    protected override void Update()
+    {
+        if (!handMoving) return;
+        handTime += Time.deltaTime;
+        float t = MathF.Min(1f, handTime / handDuration);
+        float k = movingCurve != null ? movingCurve.Evaluate(t) : EaseFunctions.Evaluate(Ease.OutQuad, t, 1f);
+        var p = handPoint.localPosition;
+        handPoint.localPosition = new Vector3(p.x, handFrom + (handTo - handFrom) * k, p.z);
+        if (t >= 1f) handMoving = false;
+    }
+
     public void Clear()
     {
         foreach (var n in keyNotes) n.Release();
         keyNotes.Clear();
         transform.position = prevPosition;
-        handPoint.DOKill();
+        handMoving = false;
         handPoint.localPosition = Vector3.zero;
         NumCat = 0;
     }

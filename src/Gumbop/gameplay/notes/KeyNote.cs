@@ -43,7 +43,7 @@ public class KeyNote : MonoBehaviour
             objBibo.transform.localPosition = Vector3.zero;
             objBibo.transform.localScale = Vector3.one;
             animator = objBibo.GetComponent<Animator>();
-            allSpirteRenderers = objBibo.GetComponentsInChildren<SpriteRenderer>(true);
+            allSpirteRenderers = objBibo.GetComponent<LookPose>()?.Renderers ?? objBibo.GetComponentsInChildren<SpriteRenderer>(true);
         }
         else
         {
@@ -99,7 +99,7 @@ public class KeyNote : MonoBehaviour
 
     public virtual void CreateEffect(Vector3 position)
     {
-        var fx = ObjectPoolManager.Instance.GetObject("FX_GetHamster", null, 5, 1);
+        var fx = ObjectPoolManager.Instance.GetObject(KeyNoteManager.FxGetHamsterKey, null, 5, 1);
         if (fx != null) fx.transform.position = transform.position;
         int level = CheckKeyNoteJudge(position);
         TextManager.Instance.ShowJudge(level, position).Forget();

@@ -43,6 +43,12 @@ public class ObjectPool
         }
     }
 
+    /// <summary>Adds idle copies until at least <paramref name="count"/> are idle.</summary>
+    public void Prewarm(int count)
+    {
+        if (prefab != null && pool.Count < count) Fill(count - pool.Count, parent);
+    }
+
     public GameObject? GetObject(Transform? requestedParent)
     {
         if (pool.Count == 0)

@@ -25,6 +25,12 @@ public class ObjectPoolManager : MonoSingleton<ObjectPoolManager>
         return go;
     }
 
+    /// <summary>Grows an existing pool to at least <paramref name="idle"/> idle objects; its growth step is unchanged.</summary>
+    public void Prewarm(string key, int idle)
+    {
+        if (pools.TryGetValue(key, out var pool)) pool.Prewarm(idle);
+    }
+
     public void ReleaseObject(string key, GameObject go)
     {
         go.SetActive(false);

@@ -25,10 +25,32 @@ public class TextJudge : MonoBehaviour
         }
     }
 
-    private void Set(string key, int colorIndex)
+    // The words of the four levels in the chosen language, looked up once and again only after a
+    // language change: a catch must neither build strings nor read the preferences.
+    private static readonly string?[] words = new string?[4];
+    private static bool listening;
+
+    private static string Word(int level, string key)
     {
-        textJudge.text = LocalizationManager.Instance.Local(key);
-        if (colorIndex < judegColors.Length) textJudge.color = judegColors[colorIndex];
+        if (!listening)
+        {
+            LocalizationManager.Instance.EventChangeLangauge += () => Array.Clear(words);
+            listening = true;
+        }
+        return words[level] ??= LocalizationManager.Instance.Local(key);
+    }
+
+    /// <summary>Forgets the cached words (the localization manager was replaced, as on a restart).</summary>
+    internal static void ResetWords()
+    {
+        Array.Clear(words);
+        listening = false;
+    }
+
+    private void Set(string key, int level)
+    {
+        textJudge.text = Word(level, key);
+        if (level < judegColors.Length) textJudge.color = judegColors[level];
     }
 
     /// <summary>Moves the local height to <paramref name="toY"/> over the duration, then returns to the pool.</summary>

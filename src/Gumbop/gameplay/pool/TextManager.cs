@@ -12,6 +12,7 @@ public class TextManager : MonoSingleton<TextManager>
     {
         base.Awake();
         Instance = this;
+        TextJudge.ResetWords();
         ObjectPoolManager.Instance.CreateObject(TextJudgeKey, textParent, 5, 1);
     }
 

@@ -29,6 +29,7 @@ public class GameScenePresenter : IPrenseter
         gm.EventUpdateStar += updateStar;
         gm.EventUpdateScore += updateScore;
         view.MusicTitle = SoundManager.Instance.CurrentSongTitle;
+        view.PrepareScores(gm.MaxScore);
         view.MusicScore = 0;
         view.SetStar(0);
     }

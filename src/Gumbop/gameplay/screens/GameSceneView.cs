@@ -14,9 +14,18 @@ public class GameSceneView : View
 
     public PlayerCharacter PlayerCharacter => playerCharacter;
 
-    // The score label changes on every catch; formatting into a reused buffer keeps it allocation-free.
-    private readonly char[] scoreBuffer = new char[12];
+    // The score label changes on every catch: its texts are made once, up to the song's maximum.
+    private string[] scoreTexts = Array.Empty<string>();
     private int shownScore = int.MinValue;
+
+    public void PrepareScores(int maxScore)
+    {
+        if (scoreTexts.Length > maxScore) return;
+        var texts = new string[maxScore + 1];
+        for (int i = 0; i < texts.Length; i++)
+            texts[i] = i < scoreTexts.Length ? scoreTexts[i] : i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        scoreTexts = texts;
+    }
 
     public override void OnLoad(IPrenseter prenseter)
     {
@@ -41,7 +50,9 @@ public class GameSceneView : View
         {
             if (value == shownScore) return;
             shownScore = value;
-            textMusicScore.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            textMusicScore.text = value >= 0 && value < scoreTexts.Length
+                ? scoreTexts[value]
+                : value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 

@@ -125,6 +125,12 @@ public class SoundManager : MonoSingleton<SoundManager>
         }
     }
 
+    /// <summary>Loads effect clips into the cache now, so their first play does not decode mid-song.</summary>
+    public void PreloadSFX(params string[] names)
+    {
+        foreach (var n in names) GetClip(SfxFolder, n);
+    }
+
     /// <summary>A cached clip by bare name; a missing resource is cached as none and logged once.</summary>
     private AudioClip? GetClip(string folder, string name)
     {
