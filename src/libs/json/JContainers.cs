@@ -2,8 +2,10 @@ namespace Tavrin.Scripting.Json;
 
 public sealed class JArray : JToken
 {
-    public readonly IReadOnlyList<JToken> items;
     private readonly List<JToken> _items;
+
+    /// <summary>The elements in order (read-only view).</summary>
+    public IReadOnlyList<JToken> items => _items;
 
     public JArray(IEnumerable<JToken> items)
     {
@@ -11,15 +13,10 @@ public sealed class JArray : JToken
         _items = new List<JToken>(items);
         for (int i = 0; i < _items.Count; i++)
             _items[i] ??= JNull.Shared;
-        this.items = _items.AsReadOnly();
     }
 
     // The parser hands over a list it built and never touches again.
-    internal JArray(List<JToken> adopted, bool _)
-    {
-        _items = adopted;
-        items = adopted.AsReadOnly();
-    }
+    internal JArray(List<JToken> adopted, bool _) => _items = adopted;
 
     internal List<JToken> List => _items;
 
@@ -37,8 +34,10 @@ public sealed class JArray : JToken
 
 public sealed class JObject : JToken
 {
-    public readonly IReadOnlyList<JProperty> properties;
     private readonly List<JProperty> _properties;
+
+    /// <summary>The properties in input order, duplicates kept (read-only view).</summary>
+    public IReadOnlyList<JProperty> properties => _properties;
 
     public JObject(IEnumerable<JProperty> properties)
     {
@@ -46,14 +45,9 @@ public sealed class JObject : JToken
         _properties = new List<JProperty>(properties);
         if (_properties.Contains(null!))
             throw new ArgumentException("A property of a JSON object is null.", nameof(properties));
-        this.properties = _properties.AsReadOnly();
     }
 
-    internal JObject(List<JProperty> adopted, bool _)
-    {
-        _properties = adopted;
-        properties = adopted.AsReadOnly();
-    }
+    internal JObject(List<JProperty> adopted, bool _) => _properties = adopted;
 
     internal List<JProperty> List => _properties;
 

@@ -16,6 +16,9 @@ internal struct JTokenParser
     private static readonly SearchValues<char> QuoteOrBackslash = SearchValues.Create("\"\\");
     private static readonly SearchValues<char> NumberChars = SearchValues.Create("0123456789+-.eE");
 
+    // One container stack per thread, reused: parsing never calls out, so it cannot be re-entered.
+    [ThreadStatic] private static Frame[]? _sharedStack;
+
     private readonly string json;
     private int index;
 
@@ -34,8 +37,26 @@ internal struct JTokenParser
 
     public JToken Parse()
     {
-        Frame[]? stack = null;
+        Frame[]? stack = _sharedStack;
+        _sharedStack = null;
         int depth = 0;
+        try
+        {
+            return Parse(ref stack, ref depth);
+        }
+        finally
+        {
+            if (stack != null)
+            {
+                // Drop the references a failed parse left behind before the stack is reused.
+                Array.Clear(stack, 0, Math.Min(stack.Length, depth + 1));
+                _sharedStack = stack;
+            }
+        }
+    }
+
+    private JToken Parse(ref Frame[]? stack, ref int depth)
+    {
         JToken value;
 
     ReadElement:
