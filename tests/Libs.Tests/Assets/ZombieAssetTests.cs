@@ -302,3 +302,34 @@ public class ZombieAssetLoadTests
         Assert.Null(await FallbackAsset.LoadAsync());
     }
 }
+
+[ZombieAssetSetting("Assets/Tavrin/Resources/Tests")]
+public sealed class BehaviourAsset : ZombieBehaviour<BehaviourAsset>
+{
+    public static int Loads;
+
+    public override void OnLoad() => Loads++;
+}
+
+[Collection(EngineResourcesCollection.Name)]
+public class ZombieBehaviourTests
+{
+    [Fact]
+    public void A_behaviour_asset_is_the_component_of_its_object_template()
+    {
+        Resources.RegisterTemplate("Tests/BehaviourAsset", () =>
+        {
+            var go = new GameObject("BehaviourAsset");
+            go.AddComponent<BehaviourAsset>();
+            return go;
+        });
+        BehaviourAsset.ClearCache();
+        int before = BehaviourAsset.Loads;
+        var asset = BehaviourAsset.GetOrLoad();
+        Assert.NotNull(asset);
+        Assert.Same(asset, BehaviourAsset.GetOrLoad());
+        Assert.Equal(before + 1, BehaviourAsset.Loads);
+        Assert.Equal("BehaviourAsset", asset!.Name);
+        BehaviourAsset.ClearCache();
+    }
+}
