@@ -1,6 +1,5 @@
 using System.Text;
 using Newtonsoft.Json;
-using Tavrin.Scripting.Encryption.Variables;
 using Tavrin.Scripting.LocalSave;
 
 namespace Gumbop.Bench.Libs;
@@ -30,21 +29,9 @@ public static class JsonInputs
         return sb.ToString();
     }
 
-    public sealed class BenchRecord : IDataSource
+    public static UserData Player(int songs = 100)
     {
-        public SecureInt Gold = 0;
-        public SecureInt WinCount = 0;
-        public List<SecureInt> Reddot = new();
-        public List<SecureInt> SongStars = new();
-        public List<SecureInt> SongScore = new();
-        public List<SecureInt> SongScorePercent = new();
-        public List<SecureInt> Songs = new();
-        public List<SecureInt> SongPlayerCounts = new();
-    }
-
-    public static BenchRecord Player(int songs = 100)
-    {
-        var record = new BenchRecord { Gold = 52_300, WinCount = 2 };
+        var record = new UserData { Gold = 52_300, WinCount = 2 };
         record.Reddot.Add(1);
         record.Reddot.Add(2);
         for (int i = 0; i < songs; i++)
@@ -61,7 +48,7 @@ public static class JsonInputs
 
     /// <summary>The save document of a 100-song player, exactly as the storage writes it.</summary>
     public static string SaveDocument(int songs = 100)
-        => JsonConvert.SerializeObject(new Wrapper { Data = Player(songs), DataType = typeof(BenchRecord) },
+        => JsonConvert.SerializeObject(new Wrapper { Data = Player(songs), DataType = typeof(UserData) },
             new JsonSerializerSettings { TypeNameHandling = TypeNameHandling.All });
 
     /// <summary>Small event-sized documents, each different.</summary>

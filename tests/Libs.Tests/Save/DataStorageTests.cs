@@ -294,6 +294,23 @@ public class DataStorageTests : IDisposable
     }
 
     [Fact]
+    public async Task A_cipher_failure_fails_the_save_and_keeps_the_previous_file()
+    {
+        var storage = Storage(new PlayerRecord { Gold = 1 });
+        await storage.SaveFromFileAsync();
+        string before = await File.ReadAllTextAsync(storage.FullName);
+
+        // A cipher whose public key has been lost fails every encipherment and returns "".
+        var broken = new Cryptography("public-key-for-tests-only-0123456789", new byte[16], 8);
+        typeof(Cryptography).GetField("_publicKey", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
+            .SetValue(broken, default(SecureString));
+        Assert.Equal("", broken.GetEncrypt("x"));
+        storage.Crypto = broken;
+        await Assert.ThrowsAsync<System.Security.Cryptography.CryptographicException>(storage.SaveFromFileAsync);
+        Assert.Equal(before, await File.ReadAllTextAsync(storage.FullName));
+    }
+
+    [Fact]
     public void A_cloud_config_makes_references_and_defaults_the_file_name()
     {
         var storage = new DataStorage<IDataSource>(_folder.Path, "UserData", new PlayerRecord(), new TavrinCloudConfig(" ", "saves/player"));

@@ -113,7 +113,13 @@ public sealed class DataStorage<TData> where TData : IDataSource
         Writer.Serialize(writer, wrapper, typeof(Wrapper));
         string text = writer.ToString();
         if (Crypto != null)
+        {
             text = Crypto.GetEncrypt(text);
+            // Success always yields text; an empty result is a cipher failure, and writing it would
+            // replace the player's save with an empty file.
+            if (text.Length == 0)
+                throw new System.Security.Cryptography.CryptographicException("The save could not be enciphered; the previous file is kept.");
+        }
         return text;
     }
 
