@@ -205,3 +205,18 @@ public class EventLoggerManagerImplTests
         Assert.Equal(Enumerable.Range(0, 400), sequences);
     }
 }
+
+public class ConnectivityTests
+{
+    [Fact]
+    public async Task The_system_network_state_matches_the_os_also_after_a_refresh()
+    {
+        using var connectivity = new NetworkInternetConnectivity();
+        bool os = System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable();
+        Assert.Equal(os, connectivity.IsConnected);
+        await Task.Delay(1100); // stale now: this read starts a background refresh
+        Assert.Equal(os, connectivity.IsConnected);
+        await Task.Delay(50);
+        Assert.Equal(os, connectivity.IsConnected);
+    }
+}

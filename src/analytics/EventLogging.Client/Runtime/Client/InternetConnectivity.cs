@@ -6,12 +6,14 @@ namespace Tavrin.Analytics.EventLogging.Client;
 /// The operating system's view of the network: connected when any interface other than loopback
 /// is up. The answer is cached and refreshed on the OS's change notification, and at most once a
 /// second otherwise, because asking enumerates every interface.
+/// A change is therefore seen within about a second.
 /// </summary>
 public sealed class NetworkInternetConnectivity : IInternetConnectivity, IDisposable
 {
     private static readonly long RefreshTicks = TimeSpan.FromSeconds(1).Ticks;
     private volatile bool _connected;
     private long _checkedAt;
+    private int _refreshing;
 
     public NetworkInternetConnectivity()
     {
@@ -25,7 +27,16 @@ public sealed class NetworkInternetConnectivity : IInternetConnectivity, IDispos
     {
         get
         {
-            if (DateTime.UtcNow.Ticks - Interlocked.Read(ref _checkedAt) > RefreshTicks) Refresh();
+            // A stale answer is refreshed on the thread pool; the caller (an SDK or game thread) never waits for it.
+            if (DateTime.UtcNow.Ticks - Interlocked.Read(ref _checkedAt) > RefreshTicks
+                && Interlocked.CompareExchange(ref _refreshing, 1, 0) == 0)
+            {
+                ThreadPool.UnsafeQueueUserWorkItem(static self =>
+                {
+                    try { self.Refresh(); }
+                    finally { Volatile.Write(ref self._refreshing, 0); }
+                }, this, preferLocal: false);
+            }
             return _connected;
         }
     }
