@@ -105,4 +105,29 @@ public class PhysicsTests
             other.enabled = false;
         }
     }
+
+    [Fact]
+    public void Colliders_of_one_body_never_touch_each_other_but_others_touch_them()
+    {
+        using var t = new TestHost();
+        Contacts left = null!;
+        t.Host.Invoke(() =>
+        {
+            var body = new GameObject("catcher");
+            body.AddComponent<Rigidbody2D>();
+            var l = new GameObject("left");
+            l.transform.SetParent(body.transform);
+            l.AddComponent<BoxCollider2D>();
+            left = l.AddComponent<Contacts>();
+            var r = new GameObject("right");
+            r.transform.SetParent(body.transform);
+            r.transform.localPosition = new Vector3(0.5f, 0, 0);
+            r.AddComponent<BoxCollider2D>();
+        });
+        t.Host.Step();
+        Assert.Empty(left.enters);
+        t.Host.Invoke(() => new GameObject("note").AddComponent<CircleCollider2D>());
+        t.Host.Step();
+        Assert.Equal(["note"], left.enters);
+    }
 }

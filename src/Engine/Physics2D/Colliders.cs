@@ -27,6 +27,7 @@ public abstract class Collider2D : Behaviour
     internal float minX, minY, maxX, maxY;
     internal float cx, cy, worldRadius;
     internal bool attachedSimulated = true;
+    internal Rigidbody2D? body;
 
     public Rigidbody2D? attachedRigidbody => GetComponentInParent<Rigidbody2D>();
 

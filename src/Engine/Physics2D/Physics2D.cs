@@ -77,7 +77,10 @@ public static class Physics2D
         {
             var c = colliders[i]!;
             c.ComputeBounds();
-            var rb = c.owner!.GetComponent<Rigidbody2D>();
+            // Colliders belong to the nearest body up the hierarchy; parts of one body never touch each other.
+            Rigidbody2D? rb = null;
+            for (Transform? tr = c.owner!.transform; tr != null && rb is null; tr = tr.parentTransform) rb = tr.gameObject.GetComponent<Rigidbody2D>();
+            c.body = rb;
             c.attachedSimulated = rb is null || rb.simulated;
             sorted[i] = c;
         }
@@ -102,6 +105,7 @@ public static class Physics2D
                 if (!b.attachedSimulated) continue;
                 if (!a.isTrigger && !b.isTrigger) continue;
                 if (ReferenceEquals(a.owner, b.owner)) continue;
+                if (a.body is not null && ReferenceEquals(a.body, b.body)) continue;
                 if (ignoreLayers[a.owner!.layer & 31, b.owner!.layer & 31]) continue;
                 if (b.minY > a.maxY || b.maxY < a.minY) continue;
                 if (!Overlap(a, b)) continue;
@@ -110,7 +114,7 @@ public static class Physics2D
                 if (!contacts.Contains(k)) began.Add((a, b));
             }
         }
-        for (int i = 0; i < n; i++) sorted[i] = null!;
+        for (int i = 0; i < n; i++) { sorted[i].body = null; sorted[i] = null!; }
 
         ended.Clear();
         foreach (var k in contacts)
