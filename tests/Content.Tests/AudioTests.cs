@@ -87,7 +87,7 @@ public class AudioTests
             "ingame_result_win_drop_01", "ingame_result_win_drop_02", "ingame_result_win_drop_03", "ingame_bubble_03",
             "ingame_result_lose_drop", "ingame_result_button", "sfx_common_popup_open", "sfx_common_popup_close",
             "sfx_common_play", "lobby_scroll", "sfx_common_list_scroll", "sfx_common_button_in", "sfx_common_button_out",
-            "story_scroll",
+            "story_scroll", "sfx_calibration_click", "cutscene_whoosh", "cutscene_pop",
         }.Concat(Enumerable.Range(2, 8).Select(i => $"story_cut{i}"));
         var data = new TheoryData<string>();
         foreach (var n in names) data.Add(n);
@@ -98,4 +98,23 @@ public class AudioTests
     [MemberData(nameof(EffectNames))]
     public void Effect_played_by_the_game_exists(string name)
         => Assert.NotNull(ContentFiles.Resolve("Sound/sfx/" + name));
+
+    /// <summary>Sound names are often kept in constants: any literal in src shaped like one must exist.</summary>
+    [Fact]
+    public void Every_sound_shaped_literal_in_src_exists()
+    {
+        var shaped = new System.Text.RegularExpressions.Regex("\"((?:sfx|ingame|story|lobby|cutscene)_[a-z0-9_]+|bgm_[a-z0-9_]+)\"");
+        var missing = new SortedSet<string>();
+        foreach (var f in Directory.GetFiles(Path.Combine(ContentFiles.RepoRoot, "src"), "*.cs", SearchOption.AllDirectories))
+        {
+            if (f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}")) continue;
+            foreach (System.Text.RegularExpressions.Match m in shaped.Matches(File.ReadAllText(f)))
+            {
+                string n = m.Groups[1].Value;
+                string folder = n.StartsWith("bgm_") ? "Sound/bgm/" : "Sound/sfx/";
+                if (ContentFiles.Resolve(folder + n) == null) missing.Add($"{folder}{n} ({Path.GetRelativePath(ContentFiles.RepoRoot, f)})");
+            }
+        }
+        Assert.True(missing.Count == 0, "missing sounds: " + string.Join(", ", missing));
+    }
 }

@@ -60,6 +60,9 @@ public static class SfxMaker
             ["sfx_common_button_out"] = () => Mix(0.12, Click(0, 1300, 0.9), Tone(0, 0.05, 700, 600, 0.25, Wave.Sine)),
             ["story_scroll"] = () => Mix(0.45, Noise(0, 0.22, 0.5, 600, 2600), Noise(0.18, 0.16, 0.35, 2600, 900)),
             ["cutscene_whoosh"] = () => Noise(0, 0.5, 0.6, 500, 4000),
+            // The latency calibration's metronome: the click's attack sits on the very first sample,
+            // so the tap-to-beat measurement has nothing to correct for.
+            ["sfx_calibration_click"] = () => Mix(0.09, Click(0, 2200, 1.0), Click(0, 3300, 0.35)),
             ["cutscene_pop"] = () => Mix(0.3, Bubble(0, 500, 1200), Click(0, 1600, 0.4)),
         };
         // The story book's narration for pictures 2..9: one small scene in sound each.
