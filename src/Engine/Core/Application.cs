@@ -51,15 +51,23 @@ public static class Application
     {
         get
         {
-            string path = dataDirOverride
+            string raw = dataDirOverride
                 ?? NonEmpty(GetArgument("--data-dir"))
                 ?? NonEmpty(Environment.GetEnvironmentVariable("GUMBOP_DATA_DIR"))
-                ?? DefaultDataDir();
-            path = Path.GetFullPath(path);
-            Directory.CreateDirectory(path);
-            return path;
+                ?? (defaultDataDir ??= DefaultDataDir());
+            // Read on every preference access: resolve and create the folder only when it changes.
+            var cached = resolvedDataPath;
+            if (cached != null && cached.Raw == raw && Directory.Exists(cached.Full)) return cached.Full;
+            string full = Path.GetFullPath(raw);
+            Directory.CreateDirectory(full);
+            resolvedDataPath = new ResolvedPath(raw, full);
+            return full;
         }
     }
+
+    private static string? defaultDataDir;
+    private sealed record ResolvedPath(string Raw, string Full);
+    private static ResolvedPath? resolvedDataPath;
 
     private static string? NonEmpty(string? s) => string.IsNullOrWhiteSpace(s) ? null : s;
 

@@ -26,7 +26,21 @@ public static class PlayerPrefs
     private static bool lastWriteFailed;
 
     /// <summary>The file the store reads and writes.</summary>
-    public static string FilePath => Path.Combine(Application.persistentDataPath, FileName);
+    public static string FilePath
+    {
+        get
+        {
+            string dir = Application.persistentDataPath;
+            var cached = filePathCache;
+            if (cached != null && ReferenceEquals(cached.Dir, dir)) return cached.File;
+            string file = Path.Combine(dir, FileName);
+            filePathCache = new CachedFile(dir, file);
+            return file;
+        }
+    }
+
+    private sealed record CachedFile(string Dir, string File);
+    private static CachedFile? filePathCache;
 
     public static void SetInt(string key, int value) => Set(key, new Entry(Kind.Int, value, 0, null));
     public static void SetFloat(string key, float value) => Set(key, new Entry(Kind.Float, 0, value, null));
