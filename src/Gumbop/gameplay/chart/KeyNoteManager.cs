@@ -156,7 +156,10 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
 
     public void PlaySound()
     {
+        // The engine's Play starts from the top; a resume must go on from where the song is.
+        float at = audioSource.time;
         audioSource.Play();
+        audioSource.time = at;
         Debug.Log("KeyNoteManager: play sound");
     }
 
