@@ -99,6 +99,40 @@ public class SendGameEventBenchmarks : EventLoggingBenchBase
     }
 }
 
+/// <summary>Online as the game runs it: the operating system's network state behind the manager, no loggers.</summary>
+[Config(typeof(EventLoggingBenchConfig))]
+[MemoryDiagnoser]
+public class SystemConnectivitySendBenchmarks : EventLoggingBenchBase
+{
+    private const int Batch = 1000;
+    private NetworkInternetConnectivity _system = null!;
+    private EventLoggerManagerImpl _impl = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        EventLoggingBenchConfig.RouteLogToEngine();
+        Build(true);
+        _system = new NetworkInternetConnectivity();
+        if (!_system.IsConnected) throw new InvalidOperationException("this machine reports no network");
+        _impl = new EventLoggerManagerImpl([], LoggerOptions.Console, Config, User, _system, Storage,
+            UtcTimeProvider.Instance, new SequenceStorage(UtcTimeProvider.Instance, "BenchOs", new MemoryPreferenceStore()));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _system.Dispose();
+        DeleteFolder();
+    }
+
+    [Benchmark(OperationsPerInvoke = Batch)]
+    public void SendGameEvent()
+    {
+        for (int i = 0; i < Batch; i++) _impl.SendGameEvent("ad_show", AdParams, null);
+    }
+}
+
 /// <summary>The offline queue's throughput: saving to files, and the send loop draining them.</summary>
 [Config(typeof(EventLoggingBenchConfig))]
 public class OfflineQueueBenchmarks : EventLoggingBenchBase
