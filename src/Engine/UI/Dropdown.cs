@@ -20,7 +20,7 @@ namespace Gumbop.Engine.UI
         public float itemHeight = 110f;
         /// <summary>Rows shown before the list scrolls.</summary>
         public int visibleItems = 6;
-        public Color listColor = new(1f, 1f, 1f, 0.98f);
+        public Color listColor = Color.white;
         public Color itemHighlightColor = new(1f, 0.85f, 0.45f, 1f);
         public Color itemTextColor = new(0.2f, 0.2f, 0.25f, 1f);
         public DropdownEvent onValueChanged { get; set; } = new();

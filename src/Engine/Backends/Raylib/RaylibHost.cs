@@ -213,11 +213,17 @@ public sealed class RaylibHost : IRenderBackend
         double build = drawClock.Elapsed.TotalMilliseconds;
 
         BeginDrawing();
-        ClearBackground(RlColor.Black);
+        // Clear to the camera's colour and paint only the bars black: with software GL every
+        // full-window fill costs a frame's worth of pixels.
         var vp = Display.Viewport;
         var clear = SceneRenderer.ClearColor;
-        DrawRectangle((int)vp.X, (int)vp.Y, (int)MathF.Ceiling(vp.Width), (int)MathF.Ceiling(vp.Height),
-            new RlColor((byte)(clear.r * 255), (byte)(clear.g * 255), (byte)(clear.b * 255), (byte)255));
+        ClearBackground(new RlColor((byte)(clear.r * 255), (byte)(clear.g * 255), (byte)(clear.b * 255), (byte)255));
+        int ww = Display.WindowWidth, wh = Display.WindowHeight;
+        int vx = (int)vp.X, vy = (int)vp.Y, vw = (int)MathF.Ceiling(vp.Width), vh = (int)MathF.Ceiling(vp.Height);
+        if (vx > 0) DrawRectangle(0, 0, vx, wh, RlColor.Black);
+        if (vx + vw < ww) DrawRectangle(vx + vw, 0, ww - vx - vw, wh, RlColor.Black);
+        if (vy > 0) DrawRectangle(0, 0, ww, vy, RlColor.Black);
+        if (vy + vh < wh) DrawRectangle(0, vy + vh, ww, wh - vy - vh, RlColor.Black);
         drawClock.Restart();
         renderer.Execute(drawList, Display.WindowWidth, Display.WindowHeight);
         double flush = renderer.LastFlushMs;
