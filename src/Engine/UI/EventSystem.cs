@@ -278,6 +278,7 @@ namespace Gumbop.Engine.UI
             data.delta = pos - data.position;
             data.position = pos;
             data.pointerCurrentRaycast = UIRegistry.Raycast(pos);
+            UpdateEnter(data, data.pointerCurrentRaycast.gameObject);
             if (!data.IsPointerMoving() || data.pointerDrag == null) return;
             if (!data.dragging)
             {

@@ -57,6 +57,13 @@ namespace Gumbop.Engine.UI
             targetGraphic ??= GetComponent<Graphic>();
         }
 
+        protected override void Start()
+        {
+            base.Start();
+            // Templates often add the widget before its image.
+            targetGraphic ??= GetComponent<Graphic>();
+        }
+
         protected override void OnEnable()
         {
             base.OnEnable();
@@ -108,7 +115,8 @@ namespace Gumbop.Engine.UI
         private Color TargetTint()
         {
             if (!IsInteractable()) return colors.disabledColor;
-            if (isPointerDown) return colors.pressedColor;
+            // A finger that slid off the widget shows it released, as the release there will not click.
+            if (isPointerDown && isPointerInside) return colors.pressedColor;
             return colors.normalColor;
         }
 

@@ -198,6 +198,24 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void Sliding_off_a_pressed_button_releases_its_tint_and_lifting_there_makes_no_click()
+    {
+        using var ui = new UiFixture();
+        var button = ui.Button("Button", 540, 960);
+        int clicks = 0;
+        button.onClick.AddListener(() => clicks++);
+        ui.Host.PointerDown(UiFixture.ScreenOf(540, 960));
+        ui.Host.Step(10);
+        Assert.Equal(button.colors.pressedColor, button.targetGraphic!.TransitionTint);
+        ui.Host.PointerMove(UiFixture.ScreenOf(540, 1400));
+        ui.Host.Step(10);
+        Assert.Equal(Color.white, button.targetGraphic.TransitionTint);
+        ui.Host.PointerUp(UiFixture.ScreenOf(540, 1400));
+        ui.Host.Step();
+        Assert.Equal(0, clicks);
+    }
+
+    [Fact]
     public void A_listener_that_throws_is_logged_and_the_others_still_run()
     {
         using var ui = new UiFixture();
