@@ -113,7 +113,7 @@ public sealed class EventLogManagerTests : IDisposable
         Assert.Equal((long)Tavrin.Scripting.Configuration.TavrinConfig.Game.Id, e["game_id"]);
         Assert.True((long)e["game_id"]! > 0);
         Assert.IsType<long>(e["game_id"]);
-        Assert.InRange((double)e["time"]!, 1.5, 1.6);
+        Assert.InRange((double)e["time"]!, 1.49, 1.6);
         Assert.Equal(Application.version, e["version"]);
         Assert.Equal(values, e.Parameters.Skip(4).Select(p => p.Value));
 

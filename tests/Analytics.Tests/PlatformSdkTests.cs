@@ -36,6 +36,8 @@ public sealed class AnalyticsSdkTests : IDisposable
             new Parameter("time", 1.5), new Parameter("song_id", 3L));
         AnalyticsService.LogEvent("session_pause");
 
+        var bytes = File.ReadAllBytes(Path.Combine(_dir.Path, "Analytics", "events.jsonl"));
+        Assert.Equal((byte)'{', bytes[0]); // no byte-order mark
         var lines = File.ReadAllLines(Path.Combine(_dir.Path, "Analytics", "events.jsonl"));
         Assert.Equal(2, lines.Length);
         var first = JsonDocument.Parse(lines[0]).RootElement;

@@ -85,7 +85,7 @@ public class EventLogManager : MonoSingleton<EventLogManager>
         var list = new Parameter[4 + parameters.Length];
         list[0] = new Parameter("user_id", userId);
         list[1] = new Parameter("game_id", GameId);
-        list[2] = new Parameter("time", (double)Time.realtimeSinceStartup);
+        list[2] = new Parameter("time", Time.realtimeSinceStartupAsDouble);
         list[3] = new Parameter("version", Application.version);
         parameters.CopyTo(list, 4);
         AnalyticsService.LogEvent(eventName, list);

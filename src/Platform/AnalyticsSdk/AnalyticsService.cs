@@ -16,6 +16,8 @@ public static class AnalyticsService
     public const string FileName = "events.jsonl";
     public const int DefaultRecentCapacity = 200;
 
+    // JSON lines readers expect no byte-order mark at the start of the file.
+    private static readonly Encoding Utf8NoBom = new UTF8Encoding(false);
     private static readonly object _lock = new();
     private static readonly Queue<AnalyticsEvent> _recent = new();
     private static string? _dataDirectory;
@@ -84,7 +86,7 @@ public static class AnalyticsService
             try
             {
                 Directory.CreateDirectory(EventsDirectory);
-                File.AppendAllText(EventsFilePath, ToJsonLine(e) + "\n", Encoding.UTF8);
+                File.AppendAllText(EventsFilePath, ToJsonLine(e) + "\n", Utf8NoBom);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {
