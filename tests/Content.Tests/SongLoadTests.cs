@@ -12,6 +12,10 @@ public class SongLoadTests
 {
     private static readonly Lazy<SettingData> Loaded = new(() =>
     {
+        // Registration may touch the data folder: keep it in a fresh temporary one.
+        string data = Path.Combine(Path.GetTempPath(), "gumbop-content-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(data);
+        Environment.SetEnvironmentVariable("GUMBOP_DATA_DIR", data);
         // As every host does: the game's areas register their asset loaders (the MIDI note asset among them).
         GameEntry.Register();
         Resources.ContentRoot = ContentFiles.Root;
