@@ -40,7 +40,7 @@ public static class TableWriter
                 ["songItem"] = "Songs/" + s.Name,
             });
         }
-        var root = new JsonObject { ["songDatas"] = list, ["clipLetterBGM"] = "Sound/bgm/bgm_letter" };
+        var root = new JsonObject { ["songDatas"] = list };
         string json = root.ToJsonString(new JsonSerializerOptions
         {
             WriteIndented = true,

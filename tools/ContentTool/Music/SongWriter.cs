@@ -58,7 +58,7 @@ public static class SongWriter
                 long len = Math.Max(1, Tick(n.Beat + n.Length) - t0);
                 var on = new NoteOnEvent(t0, ch, Math.Clamp(n.Pitch, 0, 127), Math.Clamp(n.Velocity, 1, 127), (int)len);
                 list.Add(on);
-                list.Add(on.OffEvent);
+                list.Add(on.OffEvent!);
             }
             list.Add(new MetaEvent(MetaEventType.EndTrack, 0, end));
         }
