@@ -1,11 +1,57 @@
+using System.Globalization;
+using System.Text.Json;
+
 namespace EndToEnd.Tests;
 
 /// <summary>
-/// Advertising in the real executable: the fail screen's interstitial once the player owns more
-/// than six stars. The stars are earned by the game itself (autoplayed songs in one data folder).
+/// Advertising in the real executable: the house banner on the home screen, and the fail screen's
+/// interstitial once the player owns more than six stars. The stars are earned by the game itself
+/// (autoplayed songs in one data folder).
 /// </summary>
 public class AdsEndToEndTests
 {
+    /// <summary>The background colours of the house ads, from the network's settings file.</summary>
+    private static (byte, byte, byte)[] CreativeColours()
+    {
+        using var doc = JsonDocument.Parse(File.ReadAllText(Path.Combine(GameProcess.RepoRoot, "content", "Ads", "HouseAdNetwork.json")),
+            new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        return doc.RootElement.GetProperty("creatives").EnumerateArray().Select(c =>
+        {
+            uint v = uint.Parse(c.GetProperty("color").GetString()!.TrimStart('#'), NumberStyles.HexNumber, CultureInfo.InvariantCulture);
+            return ((byte)(v >> 16), (byte)(v >> 8), (byte)v);
+        }).ToArray();
+    }
+
+    [SkippableFact]
+    public void The_home_screen_shows_the_house_banner_in_its_top_strip()
+    {
+        Skip.If(GameProcess.WindowUnavailableReason != null, GameProcess.WindowUnavailableReason);
+        var run = GameProcess.RunWindow([.. GameProcess.Screenshot(8, "home.png"), "--quit-after", "8.5"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var home = run.Shot("home.png");
+        // The banner is 150 reference units tall: 75 pixels of the 540 x 960 window. Its left margin,
+        // below the lighter upper half, is the creative's own colour.
+        double banner = CreativeColours().Max(c => home.ShareNear(0, 42, 8, 30, c, 12));
+        Assert.True(banner > 0.9, "a house banner fills the top strip");
+        Assert.True(home.DistinctColours(0, 0, 540, 75) > 50, "the banner shows a picture and texts");
+        var events = AdEvents(run.DataDir);
+        Assert.Contains(events, e => e.Contains("\"ad_show\"") && e.Contains("\"banner\""));
+        Assert.Contains(events, e => e.Contains("\"ad_load\"") && e.Contains("\"banner\""));
+        Assert.Contains(events, e => e.Contains("\"ad_impression\"") && e.Contains("\"BANNER\""));
+    }
+
+    [Fact]
+    public void With_nothing_to_fill_the_home_screen_reports_the_failed_banner_and_keeps_retrying()
+    {
+        var run = GameProcess.RunPlain(["--headless", "--ads-fill", "0", "--ads-latency", "0", "--quit-after", "12"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var events = AdEvents(run.DataDir);
+        Assert.Contains(events, e => e.Contains("\"ad_show\"") && e.Contains("\"banner\""));
+        Assert.Contains(events, e => e.Contains("\"ad_failed\"") && e.Contains("\"banner\""));
+        Assert.DoesNotContain(events, e => e.Contains("\"ad_load\""));
+        Assert.Contains("MaxMediation.ReloadBanner:: ReloadDelayMs: 2000", run.Stdout);
+    }
+
     /// <summary>A data folder whose player cleared the first <paramref name="songs"/> songs with three stars each.</summary>
     private static string PlayerWithStars(int songs)
     {
