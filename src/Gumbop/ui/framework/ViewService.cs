@@ -1,3 +1,5 @@
+using Gumbop.Engine;
+
 namespace Gumbop;
 
 /// <summary>
@@ -8,6 +10,16 @@ public static class ViewService
 {
     public static readonly Dictionary<Type, IPrenseter> CachedPresenter = new();
     public static readonly Stack<IPrenseter> presenters = new();
+
+    static ViewService()
+    {
+        // A host that restarts the game in the same process starts without the old run's screens.
+        Application.Restarting += () =>
+        {
+            CachedPresenter.Clear();
+            presenters.Clear();
+        };
+    }
 
     public static void Initialize()
     {

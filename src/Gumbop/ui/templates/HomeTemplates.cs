@@ -37,6 +37,10 @@ public static class HomeTemplates
 
         var bg = Centred("Background", root, new Vector2(Width, Height));
         Picture(bg, "BG_Home");
+        // Swipes anywhere off the buttons reach the carousel through the input relay.
+        var swipe = Stretch("SwipeArea", root);
+        Picture(swipe, "UI_White", new Color(1, 1, 1, 0f), raycast: true);
+        swipe.gameObject.AddComponent<PanelInput>();
 
         // Top bar, under the banner strip.
         var starChip = At("Stars", root, new Vector2(190, 250), new Vector2(300, 120));

@@ -143,7 +143,10 @@ public static class MenuTemplates
     {
         var (go, root) = ScreenRoot("UIStoryView");
         var view = go.AddComponent<UIStoryView>();
-        Picture(Centred("Background", root, new Vector2(Width, Height)), "BG_Paper", raycast: true);
+        var bg = Centred("Background", root, new Vector2(Width, Height));
+        Picture(bg, "BG_Paper", raycast: true);
+        // The book owns the pointer while open: swipes reach it through the input relay.
+        bg.gameObject.AddComponent<PanelInput>();
         var header = At("Header", root, new Vector2(540, 260), new Vector2(620, 120));
         Picture(header, "UI_PanelPink");
         Picture(At("Icon", header, new Vector2(80, 60), new Vector2(90, 90)), "Icon_StoryBook");
