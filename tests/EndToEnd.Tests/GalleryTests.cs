@@ -64,6 +64,23 @@ public class GalleryTests
     }
 }
 
+public class FullScreenTests
+{
+    [SkippableFact]
+    public void F11_fills_the_display_and_keeps_the_portrait_screen_letterboxed()
+    {
+        Skip.If(GameProcess.WindowUnavailableReason != null, GameProcess.WindowUnavailableReason);
+        var run = GameProcess.RunWindow(["--gallery", .. GameProcess.Screenshot(1.2, "full.png"), "--quit-after", "1.4"], "0.4 key F11\n");
+        Assert.True(run.ExitCode == 0, run.ToString());
+        var shot = run.Shot("full.png");
+        // The virtual display is 1280 x 1024: the canvas fills its height, 576 wide, centred.
+        Assert.Equal((1280, 1024), (shot.Width, shot.Height));
+        Assert.True(shot.ShareNear(0, 0, 340, 1024, (0, 0, 0), 4) > 0.99, "left bar");
+        Assert.True(shot.ShareNear(940, 0, 340, 1024, (0, 0, 0), 4) > 0.99, "right bar");
+        Assert.True(shot.DistinctColours(352, 0, 576, 1024) > 200, "the game between the bars");
+    }
+}
+
 /// <summary>Runs without a window: the no-display failure and the headless host.</summary>
 public class ExecutableTests
 {

@@ -123,6 +123,7 @@ public sealed class RaylibHost : IRenderBackend
                 options.BeforeFrame?.Invoke(clock);
                 loop.Frame(dt);
                 clock += dt;
+                if (Input.GetKeyDown(KeyCode.F11)) ToggleFullScreen();
                 options.Stats?.EndFrame(now);
                 if (options.QuitAfter is double q && clock >= q) break;
             }
@@ -166,9 +167,13 @@ public sealed class RaylibHost : IRenderBackend
         bool minimized = IsWindowMinimized();
         if (minimized != wasMinimized) { wasMinimized = minimized; Input.Enqueue(InputEvent.Pause(minimized)); }
 
-        if (IsKeyPressed(KeyboardKey.F11)) ToggleFullScreen();
-        if (IsKeyPressed(KeyboardKey.Escape)) { Input.Enqueue(InputEvent.KeyDown(KeyCode.Escape)); }
-        if (IsKeyReleased(KeyboardKey.Escape)) { Input.Enqueue(InputEvent.KeyUp(KeyCode.Escape)); }
+        // Keys go through the engine's input like any other, so scripted presses act the same;
+        // F11 is acted on after the frame has seen it (see RunLoop).
+        foreach (var (rl, key) in ForwardedKeys)
+        {
+            if (IsKeyPressed(rl)) Input.Enqueue(InputEvent.KeyDown(key));
+            if (IsKeyReleased(rl)) Input.Enqueue(InputEvent.KeyUp(key));
+        }
 
         if (options.IgnoreMouse) return;
         var m = GetMousePosition();
@@ -191,6 +196,23 @@ public sealed class RaylibHost : IRenderBackend
         Screen.fullScreen = IsWindowState(ConfigFlags.BorderlessWindowMode);
         var (w, h) = Display.SetWindow(GetScreenWidth(), GetScreenHeight());
         Input.Enqueue(InputEvent.Resize(w, h));
+    }
+
+    private static readonly (KeyboardKey, KeyCode)[] ForwardedKeys = BuildKeyMap();
+
+    private static (KeyboardKey, KeyCode)[] BuildKeyMap()
+    {
+        var map = new List<(KeyboardKey, KeyCode)>
+        {
+            (KeyboardKey.Escape, KeyCode.Escape), (KeyboardKey.Space, KeyCode.Space), (KeyboardKey.Enter, KeyCode.Return),
+            (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab),
+            (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
+            (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+        };
+        for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
+        for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, KeyCode.A + i));
+        for (int i = 0; i < 10; i++) map.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));
+        return map.ToArray();
     }
 
     /// <summary>Feeds a scripted pointer event given in window pixels.</summary>
