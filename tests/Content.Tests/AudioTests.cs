@@ -63,6 +63,27 @@ public class AudioTests
         Assert.True(d.PeakDb > -12, $"{resource}: peak {d.PeakDb:0.00} dBFS is too quiet");
     }
 
+    /// <summary>Looped music must not click where it wraps: the step from the last sample to the first is an ordinary one.</summary>
+    [Theory]
+    [InlineData("Sound/bgm/bgm_title")]
+    [InlineData("Sound/bgm/bgm_story")]
+    [InlineData("Sound/bgm/bgm_letter")]
+    public void Loop_wraps_without_a_jump(string resource)
+    {
+        using var v = new VorbisReader(ContentFiles.Resolve(resource)!);
+        var all = new List<float>();
+        var buf = new float[8192 * v.Channels];
+        int n;
+        while ((n = v.ReadSamples(buf, 0, buf.Length)) > 0) all.AddRange(buf.AsSpan(0, n).ToArray());
+        int ch = v.Channels, frames = all.Count / ch;
+        var steps = new List<float>(frames);
+        for (int i = 1; i < frames; i++) steps.Add(Math.Abs(all[i * ch] - all[(i - 1) * ch]));
+        steps.Sort();
+        float typicalLoud = steps[(int)(steps.Count * 0.999)];
+        float seam = Math.Abs(all[0] - all[(frames - 1) * ch]);
+        Assert.True(seam <= typicalLoud, $"{resource}: the loop seam steps {seam:0.0000}, more than 99.9 % of its samples ({typicalLoud:0.0000})");
+    }
+
     [Fact]
     public void Every_sound_effect_decodes_short_and_below_clipping()
     {
