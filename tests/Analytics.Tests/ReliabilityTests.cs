@@ -100,3 +100,44 @@ public class ReliabilityTests
         Assert.Equal(Enumerable.Range(2_000, 10_000), StoredIndexes(console.Events));
     }
 }
+
+public class ConcurrencyTests
+{
+    [Fact]
+    public async Task Events_from_many_threads_while_the_network_flaps_arrive_exactly_once()
+    {
+        using var rig = new Rig(maxFileCount: 100_000);
+        using var stop = new CancellationTokenSource();
+        var flapper = Task.Run(async () =>
+        {
+            var random = new Random(7);
+            while (!stop.IsCancellationRequested)
+            {
+                rig.Net.IsConnected = random.Next(2) == 0;
+                await Task.Delay(random.Next(0, 3));
+            }
+        });
+
+        const int threads = 8, perThread = 500;
+        await Task.WhenAll(Enumerable.Range(0, threads).Select(t => Task.Run(() =>
+        {
+            for (int i = 0; i < perThread; i++) rig.Send("e", ("id", t * perThread + i));
+        })));
+        stop.Cancel();
+        await flapper;
+
+        rig.Net.IsConnected = true;
+        await rig.SavedAll();
+        for (int n = 0; rig.Local.HasLoadableData(); n++)
+        {
+            Assert.True(n < 20, "the storage does not drain");
+            rig.Send("trigger");
+            await rig.SendLoopDone();
+        }
+
+        var ids = rig.Logger.Events.Where(e => e.EventName == "e").Select(e => (int)e.GetParam("id")!).ToArray();
+        Assert.Equal(threads * perThread, ids.Length);
+        Assert.Equal(Enumerable.Range(0, threads * perThread), ids.Order());
+        Assert.Empty(Directory.GetFiles(rig.Directory));
+    }
+}
