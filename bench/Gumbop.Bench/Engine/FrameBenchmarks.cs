@@ -107,3 +107,76 @@ public class AudioDecodeBenchmarks
         return clip.samples;
     }
 }
+
+/// <summary>
+/// One frame with 100 looping animators (sprite frames, a sampler, an event every loop) and 30 playing
+/// sources mixed into a 48 kHz stereo buffer of one 60 Hz frame, as a device would pull it.
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(RuntimeMoniker.Net10_0, warmupCount: 5, iterationCount: 15)]
+public class AnimationAudioFrameBenchmarks
+{
+    private HeadlessHost host = null!;
+    private string dataDir = null!;
+    private readonly float[] mixBuffer = new float[800 * 2];
+
+    public sealed class Footsteps : MonoBehaviour
+    {
+        public int steps;
+        public void OnStep() => steps++;
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "gumbop-bench-" + Guid.NewGuid().ToString("N"));
+        Debug.ConsoleEnabled = false;
+        host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir });
+        var tex = new Texture2D(4, 4);
+        var frames = new[] { Sprite.Create(tex), Sprite.Create(tex), Sprite.Create(tex) };
+        var controller = new RuntimeAnimatorController("walk");
+        controller.AddBool("Lay");
+        var walk = controller.AddState("Walk", 0.5f, loop: true);
+        walk.frames = frames;
+        walk.sample = static (a, t) => a.transform.localScale = new Vector3(1f + 0.1f * t, 1f, 1f);
+        walk.AddEvent(0.25f, nameof(Footsteps.OnStep));
+        controller.AddState("Lay", 1f);
+        controller.AddTransition("Walk", "Lay", new AnimatorCondition("Lay", AnimatorConditionMode.If));
+        var pcm = new float[48000 * 4];
+        for (int i = 0; i < pcm.Length; i++) pcm[i] = MathF.Sin(i * 0.05f) * 0.2f;
+        var clip = AudioClip.FromSamples("tone", pcm, 2, 48000);
+        host.Invoke(() =>
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                var go = new GameObject("a" + i);
+                go.AddComponent<SpriteRenderer>();
+                go.AddComponent<Footsteps>();
+                go.AddComponent<Animator>().runtimeAnimatorController = controller;
+            }
+            for (int i = 0; i < 30; i++)
+            {
+                var src = new GameObject("s" + i).AddComponent<AudioSource>();
+                src.clip = clip;
+                src.loop = true;
+                src.volume = 0.1f;
+                src.Play();
+            }
+        });
+        host.Step(120);
+    }
+
+    [Benchmark(Description = "Frame: 100 animators, 30 sources mixed")]
+    public void Frame()
+    {
+        host.Step();
+        AudioMixer.Mix(mixBuffer, 800, 48000);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        try { Directory.Delete(dataDir, true); } catch { }
+    }
+}

@@ -18,6 +18,7 @@ public sealed class AnimatorState
 {
     public string name;
     public int nameHash;
+    public int fullPathHash;
     /// <summary>Length in seconds at speed 1.</summary>
     public float length;
     public bool loop;
@@ -32,6 +33,7 @@ public sealed class AnimatorState
     {
         this.name = name;
         nameHash = Animator.StringToHash(name);
+        fullPathHash = Animator.StringToHash("Base Layer." + name);
         this.length = Math.Max(0f, length);
         this.loop = loop;
     }
@@ -249,7 +251,7 @@ public class Animator : Behaviour
             speedMultiplier = speed,
             loop = s.loop,
             shortNameHash = s.nameHash,
-            fullPathHash = StringToHash("Base Layer." + s.name),
+            fullPathHash = s.fullPathHash,
         };
     }
 
@@ -371,28 +373,15 @@ public class Animator : Behaviour
     {
         e.animatorStateInfo = GetCurrentAnimatorStateInfo(0);
         bool handled = false;
-        foreach (var c in gameObject.components.ToArray())
+        var comps = gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            if (c is not MonoBehaviour mb || !mb.isActiveAndEnabled) continue;
-            var one = Messaging.FindMethod(mb.GetType(), e.functionName, 1);
-            var zero = Messaging.FindMethod(mb.GetType(), e.functionName, 0);
-            if (one == null && zero == null) continue;
+            if (comps[i] is not MonoBehaviour mb || !mb.isActiveAndEnabled) continue;
+            var invoke = EventInvokers.For(mb.GetType(), e.functionName);
+            if (invoke == null) continue;
             handled = true;
-            try
-            {
-                if (one != null)
-                {
-                    var p = one.GetParameters()[0].ParameterType;
-                    object? arg = p == typeof(AnimationEvent) ? e : p == typeof(string) ? e.stringParameter : p == typeof(float) ? e.floatParameter
-                        : p == typeof(int) ? e.intParameter : typeof(Object).IsAssignableFrom(p) ? e.objectReferenceParameter : null;
-                    one.Invoke(mb, [arg]);
-                }
-                else zero!.Invoke(mb, null);
-            }
-            catch (System.Reflection.TargetInvocationException ex)
-            {
-                Debug.LogException(ex.InnerException ?? ex, $"Exception in animation event {e.functionName} of '{name}'");
-            }
+            try { invoke(mb, e); }
+            catch (Exception ex) { Debug.LogException(ex, $"Exception in animation event {e.functionName} of '{name}'"); }
         }
         if (!handled) Debug.LogError($"'{name}' AnimationEvent '{e.functionName}' has no receiver! Are you missing a component?");
     }
@@ -449,6 +438,51 @@ public class Animator : Behaviour
             AnimatorSystem.Add(this);
         }
         else AnimatorSystem.Remove(this);
+    }
+}
+
+/// <summary>
+/// Compiled calls of animation-event methods by name, so an event costs a delegate call. A method may
+/// take no argument, or one AnimationEvent, string, float, int or engine object (from the event's fields).
+/// </summary>
+internal static class EventInvokers
+{
+    private static readonly Dictionary<(Type, string), Action<MonoBehaviour, AnimationEvent>?> cache = new();
+
+    public static Action<MonoBehaviour, AnimationEvent>? For(Type type, string name)
+    {
+        lock (cache)
+        {
+            if (cache.TryGetValue((type, name), out var hit)) return hit;
+            var made = Build(type, name);
+            cache[(type, name)] = made;
+            return made;
+        }
+    }
+
+    private static Action<MonoBehaviour, AnimationEvent>? Build(Type type, string name)
+    {
+        var one = Messaging.FindMethod(type, name, 1);
+        var zero = Messaging.FindMethod(type, name, 0);
+        var target = System.Linq.Expressions.Expression.Parameter(typeof(MonoBehaviour), "target");
+        var ev = System.Linq.Expressions.Expression.Parameter(typeof(AnimationEvent), "e");
+        var self = System.Linq.Expressions.Expression.Convert(target, type);
+        System.Linq.Expressions.Expression? call = null;
+        if (one != null)
+        {
+            var p = one.GetParameters()[0].ParameterType;
+            System.Linq.Expressions.Expression? arg =
+                p == typeof(AnimationEvent) ? ev :
+                p == typeof(string) ? System.Linq.Expressions.Expression.Field(ev, nameof(AnimationEvent.stringParameter)) :
+                p == typeof(float) ? System.Linq.Expressions.Expression.Field(ev, nameof(AnimationEvent.floatParameter)) :
+                p == typeof(int) ? System.Linq.Expressions.Expression.Field(ev, nameof(AnimationEvent.intParameter)) :
+                typeof(Object).IsAssignableFrom(p) ? System.Linq.Expressions.Expression.TypeAs(System.Linq.Expressions.Expression.Field(ev, nameof(AnimationEvent.objectReferenceParameter)), p) :
+                null;
+            if (arg != null) call = System.Linq.Expressions.Expression.Call(one.IsStatic ? null : self, one, arg);
+        }
+        if (call == null && zero != null) call = System.Linq.Expressions.Expression.Call(zero.IsStatic ? null : self, zero);
+        if (call == null) return null;
+        return System.Linq.Expressions.Expression.Lambda<Action<MonoBehaviour, AnimationEvent>>(call, target, ev).Compile();
     }
 }
 
