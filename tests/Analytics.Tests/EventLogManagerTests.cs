@@ -80,6 +80,24 @@ public sealed class EventLogManagerTests : IDisposable
     }
 
     [Fact]
+    public void Unavailable_analytics_is_an_error_line_naming_the_status_and_events_still_go_to_the_sdk()
+    {
+        using var log = Debug.Capture();
+        var blocker = Path.Combine(_dir.Path, "not-a-folder");
+        File.WriteAllText(blocker, "");
+        AnalyticsService.DataDirectory = blocker;
+        var m = Manager();
+        var init = _host.Start(m.InitSetting);
+        StepUntil(() => init.IsCompleted);
+        init.GetAwaiter().GetResult();
+
+        var error = Assert.Single(log.LinesOf(LogType.Error));
+        Assert.StartsWith("Could not resolve all analytics dependencies: Unavailable", error);
+        m.SendEventPlayFail(1);
+        Assert.Equal("play_fail", Assert.Single(AnalyticsService.RecentEvents).Name);
+    }
+
+    [Fact]
     public void An_empty_stored_id_is_replaced()
     {
         _host.Invoke(() => PlayerPrefs.SetString("UserId", ""));

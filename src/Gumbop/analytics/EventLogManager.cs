@@ -1,4 +1,3 @@
-using System.Globalization;
 using Gumbop.Engine;
 using Gumbop.Platform.Analytics;
 using Gumbop.Platform.Attribution;
@@ -44,7 +43,7 @@ public class EventLogManager : MonoSingleton<EventLogManager>
         Attribution.SetCustomerUserId(userId);
 
         var status = await AnalyticsApp.CheckAndFixDependenciesAsync();
-        // Runs where the SDK completed the check; only the SDK and the log are touched here.
+        // Only the SDK and the log are touched after the check.
         _ = AnalyticsApp.DefaultInstance;
         if (status == DependencyStatus.Available)
         {
