@@ -171,4 +171,26 @@ public class TaskTests
         t.Host.Step();
         Assert.True(siblingGoneWhenResumed);
     }
+
+    private sealed class Blinker : MonoBehaviour
+    {
+        public async Task Blink()
+        {
+            await Tasks.NextFrame();
+            throw new InvalidOperationException("blink failed");
+        }
+    }
+
+    [Fact]
+    public void Forgotten_task_started_outside_a_hook_names_the_component_method_it_failed_in()
+    {
+        using var log = Debug.Capture();
+        using var t = new TestHost();
+        Blinker b = null!;
+        t.Host.Invoke(() => b = new GameObject("note").AddComponent<Blinker>());
+        t.Host.Start(() => { b.Blink().Forget(); return Task.CompletedTask; });
+        t.Host.Step(2);
+        var error = Assert.Single(log.Entries, e => e.Type == LogType.Exception);
+        Assert.Contains("Blinker.Blink", error.Message);
+    }
 }

@@ -143,8 +143,30 @@ public static class TaskExtensions
         foreach (var e in t.Exception!.Flatten().InnerExceptions)
         {
             if (e is OperationCanceledException) continue;
-            Debug.LogException(e, origin is null ? "Unhandled exception in a fire-and-forget task" : $"Unhandled exception in a fire-and-forget task of '{origin}'");
+            string where = origin is not null ? $"'{origin}'" : ThrowingComponent(e) is { } type ? type : "";
+            Debug.LogException(e, where.Length == 0 ? "Unhandled exception in a fire-and-forget task" : $"Unhandled exception in a fire-and-forget task of {where}");
         }
+    }
+
+    // Without a known object, name the component class and method the failure came from.
+    private static string? ThrowingComponent(Exception e)
+    {
+        foreach (var frame in new System.Diagnostics.StackTrace(e, false).GetFrames())
+        {
+            var method = frame.GetMethod();
+            var type = method?.DeclaringType;
+            if (type == null) continue;
+            string member = method!.Name;
+            // Async methods run in a compiler-made state machine nested in the real type: "<Blink>d__12".
+            if (type.IsDefined(typeof(CompilerGeneratedAttribute), false) && type.DeclaringType != null)
+            {
+                int open = type.Name.IndexOf('<'), close = type.Name.IndexOf('>');
+                if (open >= 0 && close > open) member = type.Name[(open + 1)..close];
+                type = type.DeclaringType;
+            }
+            if (typeof(Component).IsAssignableFrom(type)) return $"{type.Name}.{member}";
+        }
+        return null;
     }
 
     /// <summary>Awaits the task but turns cancellation into a false result instead of an exception.</summary>
