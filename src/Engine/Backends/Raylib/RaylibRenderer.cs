@@ -321,6 +321,7 @@ internal sealed class RaylibRenderer : IDisposable
         {
             var face = asset.Face;
             int[] cps = face.Codepoints.Where(cp => cp >= 0x20).OrderBy(cp => cp).ToArray();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             var font = LoadFontEx(face.Path, AtlasPixelHeight, cps, cps.Length);
             if (font.GlyphCount > 0)
             {
@@ -331,6 +332,7 @@ internal sealed class RaylibRenderer : IDisposable
                 {
                     for (int i = 0; i < font.GlyphCount; i++) f.GlyphIndex[font.Glyphs[i].Value] = i;
                 }
+                Debug.Log($"Font {asset.Name}: {font.GlyphCount} glyphs at {AtlasPixelHeight} px in a {font.Texture.Width}x{font.Texture.Height} atlas, {clock.ElapsedMilliseconds} ms");
             }
             else RenderLog.Once("font:" + asset.Name, $"Font could not be rasterised: {asset.Name}");
         }
