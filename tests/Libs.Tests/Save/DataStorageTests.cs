@@ -56,6 +56,11 @@ public class DataStorageTests : IDisposable
         var values = (JArray)stars["$values"]!;
         Assert.Equal(new[] { 0, 1, 2 }, values.Select(v => (int)v["Value"]!));
         Assert.All(values, v => Assert.Equal("$type", ((JObject)v).Properties().First().Name));
+
+        var objects = root.DescendantsAndSelf().OfType<JObject>().ToList();
+        Assert.True(objects.Count > 20);
+        Assert.All(objects, o => Assert.Equal("$type", o.Properties().First().Name));
+        Assert.Empty(root.Descendants().OfType<JArray>().Where(a => a.Parent is not JProperty { Name: "$values" }));
     }
 
     [Fact]
