@@ -66,7 +66,7 @@ internal static class SettingsAssetFile
             {
                 foreach (var field in t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                 {
-                    if (field.IsInitOnly || field.IsNotSerialized || field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
+                    if (field.IsInitOnly || field.IsDefined(typeof(NonSerializedAttribute)) || field.IsDefined(typeof(System.Runtime.CompilerServices.CompilerGeneratedAttribute)))
                         continue;
                     if (!field.IsPublic && !field.IsDefined(typeof(SerializeField)))
                         continue;

@@ -22,7 +22,7 @@ public sealed class CountingAsset : ZombieObject<CountingAsset>
     public static int AsyncLoads;
 
     public string label = "";
-    [SerializeField] private int _secretNumber;
+    [SerializeField] private int _secretNumber = 0;
     private int _notSerialized = -1;
 
     public int SecretNumber => _secretNumber;
@@ -238,12 +238,12 @@ public class ZombieAssetLoadTests
     }
 
     [Fact]
-    public void Editor_only_assets_cannot_load()
+    public async Task Editor_only_assets_cannot_load()
     {
         var ex = Assert.Throws<InvalidOperationException>(() => EditorOnlyAsset.Load());
         Assert.Equal("EditorOnlyAsset type asset is an editor asset. It can't load not in Editor.", ex.Message);
         Assert.Throws<InvalidOperationException>(() => DerivedFromEditorOnly.GetOrLoad());
-        Assert.ThrowsAsync<InvalidOperationException>(() => EditorOnlyAsset.LoadAsync()).GetAwaiter().GetResult();
+        await Assert.ThrowsAsync<InvalidOperationException>(() => EditorOnlyAsset.LoadAsync());
     }
 
     [Fact]

@@ -40,7 +40,8 @@ public class EnvironmentTests
             .Single(a => a.Key == "GumbopEnvironment").Value ?? "";
         var expected = declared.Split(',', StringSplitOptions.RemoveEmptyEntries)
             .Aggregate(Flags.None, (all, name) => all | (Enum.TryParse<Flags>(name, out var f) ? f : Flags.None));
-        Assert.Equal(expected, TavrinConfig.Env.EnvFlags);
+        Flags built = TavrinConfig.Env.EnvFlags;
+        Assert.Equal(expected, built);
         if (declared == "PROD")
         {
             Assert.Equal(AppEnv.PROD, TavrinConfig.Env.Current);

@@ -60,7 +60,7 @@ public class DataStorageTests : IDisposable
         var objects = root.DescendantsAndSelf().OfType<JObject>().ToList();
         Assert.True(objects.Count > 20);
         Assert.All(objects, o => Assert.Equal("$type", o.Properties().First().Name));
-        Assert.Empty(root.Descendants().OfType<JArray>().Where(a => a.Parent is not JProperty { Name: "$values" }));
+        Assert.DoesNotContain(root.Descendants().OfType<JArray>(), a => a.Parent is not JProperty { Name: "$values" });
     }
 
     [Fact]

@@ -28,10 +28,10 @@ public class MainThreadTests : IDisposable
     }
 
     [Fact]
-    public void Loading_replaces_the_record_on_the_loop_that_asked()
+    public async Task Loading_replaces_the_record_on_the_loop_that_asked()
     {
         var writer = new DataStorage<IDataSource>(_folder.Path, "UserData", new PlayerRecord { Gold = 31 });
-        writer.SaveFromFileAsync().GetAwaiter().GetResult();
+        await writer.SaveFromFileAsync();
 
         var loop = new LoopContext();
         var previous = SynchronizationContext.Current;

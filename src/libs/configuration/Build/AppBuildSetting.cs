@@ -10,7 +10,7 @@ public sealed class AppBuildSetting : ZombieObject<AppBuildSetting>
     [SerializeField] private string _companyIdentifier = "tavrin";
     [SerializeField] private string _appIdentifier = "app";
     [SerializeField] private string _appVersion = "";
-    [SerializeField] private long _buildTimeUtcTicks;
+    [SerializeField] private long _buildTimeUtcTicks = 0;
 
     public string CompanyIdentifier => _companyIdentifier;
 
