@@ -94,6 +94,19 @@ public sealed class EventLoggerManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_kafka_setting_the_client_rejects_leaves_the_console_and_storage_running()
+    {
+        using var log = new LogCapture();
+        var setup = Setup();
+        setup.Kafka = new KafkaEventLoggerOptions { BootstrapServers = "host:9092" };
+        setup.Kafka.Extra["no.such.property"] = "1";
+        var impl = EventLoggerManager.Initialize(setup);
+        Assert.Equal(LoggerOptions.Console, impl.DefaultLoggerOptions);
+        Assert.IsType<ConsoleEventLogger>(Assert.Single(impl.EventLoggers));
+        Assert.Contains(log.Lines, l => l.StartsWith("[EventLogging]::CRITICAL::EventLoggerManager.CreateKafkaLogger::Kafka logger not started: "));
+    }
+
+    [Fact]
     public async Task Forced_offline_stores_every_event_and_flush_writes_them_out()
     {
         var setup = Setup(connected: true);

@@ -44,10 +44,9 @@ public static class EventLoggerManager
                     loggers.Add(new ConsoleEventLogger());
                     defaults |= LoggerOptions.Console;
                 }
-                if (setup.HasKafka)
+                if (setup.HasKafka && CreateKafkaLogger(setup.Kafka!, storage) is { } kafka)
                 {
-                    // An event Kafka finally refuses is stored and retried with the next online drain.
-                    loggers.Add(Own(owned, new KafkaEventLogger(setup.Kafka!, storage.ScheduleEventLogSave)));
+                    loggers.Add(Own(owned, kafka));
                     defaults |= LoggerOptions.Kafka;
                 }
                 loggers.AddRange(setup.AdditionalLoggers);
@@ -67,6 +66,21 @@ public static class EventLoggerManager
                                          $"default options {impl.DefaultLoggerOptions}, connectivity {network}, " +
                                          $"{impl.EventLogStorage.LocalStorage.CurrentFileCount} stored in {setup.StorageDirectory}");
             return impl;
+        }
+    }
+
+    private static KafkaEventLogger? CreateKafkaLogger(KafkaEventLoggerOptions options, EventLogStorage storage)
+    {
+        try
+        {
+            // An event Kafka finally refuses is stored and retried with the next online drain.
+            return new KafkaEventLogger(options, storage.ScheduleEventLogSave);
+        }
+        catch (Exception e) when (e is ArgumentException or Confluent.Kafka.KafkaException or InvalidOperationException)
+        {
+            // A bad cluster setting must not cost the console log and the offline storage.
+            EventLoggingDebugger.LogCritical("Kafka logger not started: " + e.Message);
+            return null;
         }
     }
 
