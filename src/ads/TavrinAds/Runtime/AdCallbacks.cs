@@ -2,6 +2,9 @@ using Tavrin.Marketings.TavrinAds.Utils;
 
 namespace Tavrin.Marketings.TavrinAds;
 
+// The click lists have no subscribe operation: nothing in the game listens to clicks, but the
+// adapter still raises them, which queues an empty entry the dispatcher drops.
+#pragma warning disable CS0649
 /// <summary>
 /// Event hub between the SDK's notifications (any thread) and their subscribers (frame loop).
 /// A raise captures the handler list at that moment and queues it on <see cref="ActionManager"/>,
@@ -171,6 +174,8 @@ public static class AdCallbacks
 
     private static void RaiseQueued(Action? snapshot) => ActionManager.Instance.Enqueue(snapshot, true);
 }
+
+#pragma warning restore CS0649
 
 /// <summary>
 /// Subscription for the hub's handler lists. A handler is never added twice. The swap is atomic
