@@ -125,6 +125,31 @@ public class TweenTests
     }
 
     [Fact]
+    public void Relative_from_and_punch_tweens_end_where_expected()
+    {
+        using var t = new TestHost(fps: 10);
+        Transform a = null!, b = null!, c = null!;
+        t.Host.Invoke(() =>
+        {
+            a = new GameObject("a").transform;
+            a.localPosition = new Vector3(1, 1, 0);
+            a.DOLocalMove(new Vector3(2, 0, 0), 0.5f).SetRelative();
+            b = new GameObject("b").transform;
+            b.localScale = Vector3.one;
+            b.DOScale(0f, 0.5f).From();
+            Assert.Equal(Vector3.one, b.localScale);       // From() starts when the tween starts
+            c = new GameObject("c").transform;
+            c.DOPunchScale(new Vector3(0.3f, 0.3f, 0), 0.5f);
+        });
+        t.Host.Step(1);
+        Assert.True(b.localScale.x < 0.5f);
+        t.Host.Step(5);
+        Near.Equal(new Vector3(3, 1, 0), a.localPosition);
+        Near.Equal(Vector3.one, b.localScale);
+        Near.Equal(Vector3.one, c.localScale);
+    }
+
+    [Fact]
     public void Animation_curve_evaluates_between_and_outside_its_keys()
     {
         var linear = AnimationCurve.Linear(0, 0, 2, 4);
