@@ -342,3 +342,26 @@ public class LifecycleEdgeTests
         Assert.Equal(["Tree(Clone).Awake", "Leaf.Awake"], Log.Lines);
     }
 }
+
+public class HookDeclarationTests
+{
+#pragma warning disable CS0114 // the point of the test: a hook declared without "override"
+    private sealed class Forgetful : MonoBehaviour
+    {
+        public int updates;
+        private void Update() => updates++;
+    }
+#pragma warning restore CS0114
+
+    [Fact]
+    public void Hook_declared_without_override_is_reported_once_by_name()
+    {
+        using var log = Debug.Capture();
+        using var t = new TestHost();
+        t.Host.Invoke(() => { new GameObject("a").AddComponent<Forgetful>(); new GameObject("b").AddComponent<Forgetful>(); });
+        t.Host.Step();
+        var error = Assert.Single(log.Entries, e => e.Type == LogType.Error);
+        Assert.Contains("Forgetful.Update", error.Message);
+        Assert.Contains("protected override", error.Message);
+    }
+}
