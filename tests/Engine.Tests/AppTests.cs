@@ -156,4 +156,34 @@ public class AppTests
             Near.Equal(world, cam.ScreenToWorldPoint(screen));
         });
     }
+
+    [Fact]
+    public void Headless_main_runs_the_scene_for_the_asked_frames_and_prints_stats()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "gumbop-main-" + Guid.NewGuid().ToString("N"));
+        var output = new StringWriter();
+        int frames = 0;
+        var previousArgs = Application.CommandLineArgs;
+        try
+        {
+            int code = HeadlessHost.RunMain(["--frames", "90", "--stats", "--data-dir", dir],
+                () => SceneManager.RegisterScene(0, "Counting", () => new GameObject("c").AddComponent<FrameCounter>().onFrame = () => frames++),
+                output);
+            Assert.Equal(0, code);
+            Assert.Equal(90, frames);
+            Assert.Contains("ran 90 frames", output.ToString());
+            Assert.Contains("bytes allocated per frame", output.ToString());
+        }
+        finally
+        {
+            Application.CommandLineArgs = previousArgs;
+            try { Directory.Delete(dir, true); } catch { }
+        }
+    }
+
+    private sealed class FrameCounter : MonoBehaviour
+    {
+        public Action? onFrame;
+        protected override void Update() => onFrame?.Invoke();
+    }
 }
