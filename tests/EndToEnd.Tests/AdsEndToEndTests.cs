@@ -52,6 +52,44 @@ public class AdsEndToEndTests
         Assert.Contains("MaxMediation.ReloadBanner:: ReloadDelayMs: 2000", run.Stdout);
     }
 
+    [SkippableFact]
+    public void Watching_the_rewarded_video_to_the_end_unlocks_the_ad_song_and_skipping_it_does_not()
+    {
+        Skip.If(GameProcess.WindowUnavailableReason != null, GameProcess.WindowUnavailableReason);
+        // Song list: the fifth row (the ad song) has the "Watch ad" button; the card's close or skip
+        // button is at its top right. The video pays after 2 s here.
+        const string script = """
+            6.0 click 165 845
+            7.5 click 415 770
+            8.0 click 440 151
+            10.5 click 415 770
+            13.0 click 440 151
+            """;
+        var run = GameProcess.RunWindow(
+            ["--ads-latency", "0", "--ads-reward-seconds", "2",
+             .. GameProcess.Screenshot(7.0, "list.png"), .. GameProcess.Screenshot(8.6, "skipped.png"),
+             .. GameProcess.Screenshot(11.5, "video.png"), .. GameProcess.Screenshot(14.5, "unlocked.png"), "--quit-after", "15"],
+            script, TimeSpan.FromSeconds(120));
+        Assert.True(run.ExitCode == 0, run.ToString());
+        int skipped = run.Stdout.IndexOf("received rewarded: False", StringComparison.Ordinal);
+        int earned = run.Stdout.IndexOf("received rewarded: True", StringComparison.Ordinal);
+        Assert.True(skipped >= 0 && earned > skipped, "first the skipped video pays nothing, then the watched one pays\n" + run);
+
+        var list = run.Shot("list.png");
+        var skippedShot = run.Shot("skipped.png");
+        var video = run.Shot("video.png");
+        var unlocked = run.Shot("unlocked.png");
+        // The row's button: "Watch ad" before, still after the skip, "Select" once the song is unlocked.
+        Assert.True(skippedShot.MeanDifference(list, 360, 750, 110, 40) < 8, "skipping the video leaves the song locked");
+        Assert.True(unlocked.MeanDifference(list, 360, 750, 110, 40) > 20, "the watched video unlocks the song");
+        Assert.True(video.ShareNear(0, 300, 30, 400, (27, 22, 33), 30) > 0.9, "the video card covers the song list");
+
+        var events = AdEvents(run.DataDir);
+        Assert.Equal(2, events.Count(e => e.Contains("\"ad_click\"") && e.Contains("UnlockMusic")));
+        Assert.Equal(2, events.Count(e => e.Contains("\"ad_show\"") && e.Contains("UnlockMusic")));
+        Assert.Single(events, e => e.Contains("\"ad_completed\"") && e.Contains("UnlockMusic"));
+    }
+
     /// <summary>A data folder whose player cleared the first <paramref name="songs"/> songs with three stars each.</summary>
     private static string PlayerWithStars(int songs)
     {
