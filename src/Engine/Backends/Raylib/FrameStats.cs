@@ -14,6 +14,7 @@ public sealed class FrameStats
     private readonly List<double> buildMs = new(8192);
     private readonly List<double> submitMs = new(8192);
     private readonly List<double> flushMs = new(8192);
+    private readonly List<double> workMs = new(8192);
     private readonly List<long> allocated = new(8192);
     private readonly List<int> commands = new(8192);
     private readonly int warmup;
@@ -35,6 +36,12 @@ public sealed class FrameStats
             allocated.Add(GC.GetAllocatedBytesForCurrentThread() - allocAtStart);
         }
         lastStart = startSeconds;
+    }
+
+    /// <summary>Records the time of one whole frame of the engine (input to buffer swap), in milliseconds.</summary>
+    public void AddWork(double ms)
+    {
+        if (frames >= warmup) workMs.Add(ms);
     }
 
     /// <summary>
@@ -70,7 +77,8 @@ public sealed class FrameStats
         var allocD = allocated.Select(a => (double)a).ToList();
         return string.Format(ci,
             "stats: frames {0} (after {1} warm-up), fps {2:F1}\n" +
-            "stats: frame ms p50 {3:F2} p90 {4:F2} p99 {5:F2} max {6:F2}\n" +
+            "stats: frame ms p50 {3:F2} p90 {4:F2} p99 {5:F2} max {6:F2} (start to start)\n" +
+            "stats: frame work ms p50 {19:F2} p90 {20:F2} p99 {21:F2} (input to buffer swap, before pacing)\n" +
             "stats: engine draw CPU ms (build + emit) p50 {7:F3} p90 {8:F3} p99 {9:F3}; build p50 {10:F3}, emit p50 {11:F3}; draw commands p50 {12:F0}\n" +
             "stats: GL driver flush ms p50 {16:F3} p90 {17:F3} p99 {18:F3}\n" +
             "stats: allocated bytes/frame mean {13:F0} p50 {14:F0} p99 {15:F0}",
@@ -79,6 +87,7 @@ public sealed class FrameStats
             Percentile(total, 50), Percentile(total, 90), Percentile(total, 99), Percentile(buildMs, 50), Percentile(submitMs, 50),
             Percentile(commands.Select(c => (double)c).ToList(), 50),
             allocD.Count > 0 ? allocD.Average() : double.NaN, Percentile(allocD, 50), Percentile(allocD, 99),
-            Percentile(flushMs, 50), Percentile(flushMs, 90), Percentile(flushMs, 99));
+            Percentile(flushMs, 50), Percentile(flushMs, 90), Percentile(flushMs, 99),
+            Percentile(workMs, 50), Percentile(workMs, 90), Percentile(workMs, 99));
     }
 }

@@ -93,8 +93,8 @@ public sealed class RaylibHost : IRenderBackend
         }
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         SetWindowMinSize(180, 320);
-        int fps = Application.targetFrameRate > 0 ? Application.targetFrameRate : 60;
-        SetTargetFPS(fps);
+        int fps = TargetFps;
+        SetTargetFPS(0); // paced below, against deadlines
         renderer.Init();
         UpdateScreenSize();
 
@@ -107,6 +107,7 @@ public sealed class RaylibHost : IRenderBackend
 
         var frameClock = Stopwatch.StartNew();
         double last = frameClock.Elapsed.TotalSeconds;
+        double deadline = last;
         bool first = true;
         options.Screenshots.Sort((a, b) => a.Seconds.CompareTo(b.Seconds));
         try
@@ -121,11 +122,14 @@ public sealed class RaylibHost : IRenderBackend
                 options.Stats?.BeginFrame();
                 PollWindow();
                 options.BeforeFrame?.Invoke(clock);
+                double workStart = frameClock.Elapsed.TotalSeconds;
                 loop.Frame(dt);
+                options.Stats?.AddWork((frameClock.Elapsed.TotalSeconds - workStart) * 1000.0);
                 clock += dt;
                 if (Input.GetKeyDown(KeyCode.F11)) ToggleFullScreen();
                 options.Stats?.EndFrame(now);
                 if (options.QuitAfter is double q && clock >= q) break;
+                deadline = Pace(frameClock, deadline, 1.0 / TargetFps);
             }
         }
         finally
@@ -139,6 +143,24 @@ public sealed class RaylibHost : IRenderBackend
             Display.ClearWindow();
         }
         return Application.ExitCode;
+    }
+
+    private static int TargetFps => Application.targetFrameRate > 0 ? Math.Min(Application.targetFrameRate, 1000) : 60;
+
+    /// <summary>
+    /// Waits for the next frame's deadline: sleeps while more than two milliseconds remain, then
+    /// yields until it. Deadlines advance by whole periods, so a late frame is followed by a
+    /// shorter wait and the rate holds; after a long stall the schedule restarts instead of racing.
+    /// With vsync on a real display the buffer swap has usually waited already and this returns at once.
+    /// </summary>
+    private static double Pace(Stopwatch clock, double deadline, double period)
+    {
+        deadline += period;
+        double now = clock.Elapsed.TotalSeconds;
+        if (now > deadline + period) return now;
+        while (deadline - clock.Elapsed.TotalSeconds > 0.002) Thread.Sleep(1);
+        while (clock.Elapsed.TotalSeconds < deadline) Thread.Yield();
+        return deadline;
     }
 
     private void UpdateScreenSize()
