@@ -85,18 +85,22 @@ public static class SpriteMaker
         }));
 
         // ---- UI skin
-        list.Add(new SpriteDef("UI_Panel", 192, 192, c => Ui.Panel(c, new SKRect(8, 8, 184, 176), Cream, 48, 6)) { Border = [64, 64, 64, 64] });
-        list.Add(new SpriteDef("UI_PanelPink", 192, 160, c => Ui.Panel(c, new SKRect(8, 8, 184, 144), Pink, 44, 6)) { Border = [60, 60, 60, 60] });
-        list.Add(new SpriteDef("UI_PanelMint", 192, 160, c => Ui.Panel(c, new SKRect(8, 8, 184, 144), Mint, 44, 6)) { Border = [60, 60, 60, 60] });
+        // Corner radius and borders kept small: panels also skin short bars and chips, and a rect
+        // shorter than its borders squeezes the corners (borders sum to 86 px = 115 canvas units).
+        list.Add(new SpriteDef("UI_Panel", 192, 192, c => Ui.Panel(c, new SKRect(6, 6, 186, 178), Cream, 28, 6)) { Border = [40, 46, 40, 40] });
+        list.Add(new SpriteDef("UI_PanelPink", 192, 160, c => Ui.Panel(c, new SKRect(6, 6, 186, 146), Pink, 28, 6)) { Border = [40, 46, 40, 40] });
+        list.Add(new SpriteDef("UI_PanelMint", 192, 160, c => Ui.Panel(c, new SKRect(6, 6, 186, 146), Mint, 28, 6)) { Border = [40, 46, 40, 40] });
         list.Add(new SpriteDef("UI_Paper", 192, 192, c =>
         {
-            Ui.Panel(c, new SKRect(8, 8, 184, 176), new SKColor(0xFF, 0xF8, 0xEC), 28, 5, SKColors.White);
-            c.DrawRoundRect(new SKRect(20, 20, 172, 164), 18, 18, Stroke(3, Pink.WithAlpha(160)));
-        }) { Border = [48, 48, 48, 48] });
+            // Small corners and borders: the paper also skins short fields such as drop-downs.
+            Ui.Panel(c, new SKRect(6, 6, 186, 180), new SKColor(0xFF, 0xF8, 0xEC), 20, 5, SKColors.White);
+            c.DrawRoundRect(new SKRect(16, 16, 176, 168), 12, 12, Stroke(3, Pink.WithAlpha(160)));
+        }) { Border = [32, 32, 32, 30] });
         foreach (var (name, col) in new[] { ("Pink", HotPink), ("Mint", new SKColor(0x4C, 0xD0, 0x9A)), ("Yellow", Gold), ("Sky", new SKColor(0x5A, 0xB8, 0xF0)), ("Gray", new SKColor(0xB8, 0xAE, 0xA8)) })
         {
             var colour = col;
-            list.Add(new SpriteDef($"UI_Button_{name}", 192, 128, c => Ui.Button(c, new SKRect(6, 6, 186, 118), colour, 40, 5)) { Border = [56, 56, 56, 56] });
+            // Borders sum to 70 px of 128 (93 canvas units), so buttons down to ~100 units tall keep a centre row.
+            list.Add(new SpriteDef($"UI_Button_{name}", 192, 128, c => Ui.Button(c, new SKRect(4, 3, 188, 125), colour, 24, 5, 30, 40)) { Border = [34, 40, 34, 30] });
             list.Add(new SpriteDef($"UI_RoundButton_{name}", 144, 152, c => Ui.RoundButton(c, 72, 68, 62, colour, 5)));
         }
         foreach (var icon in Ui.IconNames)

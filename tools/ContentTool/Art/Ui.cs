@@ -21,15 +21,22 @@ public static class Ui
         c.Restore();
     }
 
-    /// <summary>A candy button: coloured body, darker lip below, gloss on top.</summary>
-    public static void Button(SKCanvas c, SKRect r, SKColor col, float radius, float ow)
+    /// <summary>
+    /// A candy button: coloured body, darker lip below, gloss on top. Everything that must not
+    /// stretch (corners, gloss, lip) stays within <paramref name="topBorder"/> of the top and
+    /// <paramref name="bottomBorder"/> of the bottom, so the nine-slice centre is plain colour.
+    /// </summary>
+    public static void Button(SKCanvas c, SKRect r, SKColor col, float radius, float ow, float topBorder, float bottomBorder)
     {
-        float lip = r.Height * 0.12f;
+        float lip = r.Height * 0.09f;
         var body = new SKRect(r.Left, r.Top, r.Right, r.Bottom - lip);
         c.DrawRoundRect(new SKRect(r.Left, r.Top + lip, r.Right, r.Bottom), radius, radius, Fill(Darken(col, 0.28f)));
         c.DrawRoundRect(new SKRect(r.Left, r.Top + lip, r.Right, r.Bottom), radius, radius, Stroke(ow));
-        Shape(c, RRect(body, radius), Vertical(body, Lighten(col, 0.3f), col), ow);
-        var gloss = new SKRect(body.Left + radius * 0.5f, body.Top + ow * 1.5f, body.Right - radius * 0.5f, body.Top + body.Height * 0.38f);
+        // Flat colour through the middle rows; the shading lives in the border rows only.
+        var paint = Vertical(body, [Lighten(col, 0.3f), col, col, Darken(col, 0.06f)],
+            [0f, topBorder / body.Height, 1f - (bottomBorder - lip) / body.Height, 1f]);
+        Shape(c, RRect(body, radius), paint, ow);
+        var gloss = new SKRect(body.Left + radius * 0.7f, body.Top + ow * 1.4f, body.Right - radius * 0.7f, r.Top + topBorder - ow);
         c.DrawRoundRect(gloss, gloss.Height / 2, gloss.Height / 2, Fill(SKColors.White.WithAlpha(110)));
     }
 
