@@ -142,10 +142,13 @@ public struct Bounds
     public readonly bool Intersects(Bounds b) => min.x <= b.max.x && max.x >= b.min.x && min.y <= b.max.y && max.y >= b.min.y;
 }
 
-/// <summary>Named draw layers; later layers draw over earlier ones.</summary>
+/// <summary>
+/// Named draw layers; later layers draw over earlier ones. "UI" exists from the start, above
+/// "Default": screens that put their canvas on it draw over the world's sprites whatever their orders.
+/// </summary>
 public static class SortingLayer
 {
-    private static readonly List<string> layers = ["Default"];
+    private static readonly List<string> layers = ["Default", "UI"];
 
     public static IReadOnlyList<string> Layers => layers;
 

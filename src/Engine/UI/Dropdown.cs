@@ -91,6 +91,8 @@ namespace Gumbop.Engine.UI
             var blockerCanvas = blockerObject.AddComponent<Canvas>();
             blockerCanvas.overrideSorting = true;
             blockerCanvas.sortingOrder = 29999;
+            // On the root's sorting layer: a list on "Default" would sink under a canvas on a later layer.
+            blockerCanvas.sortingLayerName = root.sortingLayerName;
             var blockerImage = blockerObject.AddComponent<Image>();
             blockerImage.color = new Color(0, 0, 0, 0.25f);
             blockerObject.AddComponent<Button>().onClick.AddListener(Hide);
@@ -118,6 +120,7 @@ namespace Gumbop.Engine.UI
             var listCanvas = listObject.AddComponent<Canvas>();
             listCanvas.overrideSorting = true;
             listCanvas.sortingOrder = 30000;
+            listCanvas.sortingLayerName = root.sortingLayerName;
             var bg = listObject.AddComponent<Image>();
             var templateImage = template?.GetComponent<Image>();
             bg.sprite = templateImage?.sprite;

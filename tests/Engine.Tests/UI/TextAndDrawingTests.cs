@@ -171,10 +171,36 @@ public class DrawingTests
             textures["overlay"] = img.sprite.texture;
         });
         var list = new DrawList();
-        SceneRenderer.Build(list);
+        try { SceneRenderer.Build(list); }
+        finally { SortingLayer.Define("Default", "UI"); } // the engine's own layers, for the tests after this one
         var names = list.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad && c.Texture != null)
             .Select(c => textures.First(kv => ReferenceEquals(kv.Value, c.Texture)).Key).ToList();
         Assert.Equal(["back", "default-1a", "default-1b", "default-2", "front", "overlay"], names);
+    }
+
+    [Fact]
+    public void A_camera_canvas_on_the_UI_layer_draws_over_sprites_of_any_order()
+    {
+        using var ui = new UiFixture();
+        Texture2D spriteTex = null!, panelTex = null!;
+        ui.Host.Invoke(() =>
+        {
+            var cam = new GameObject("Main Camera").AddComponent<Camera>();
+            cam.tag = "MainCamera";
+            ui.Canvas.renderMode = RenderMode.ScreenSpaceCamera;
+            ui.Canvas.worldCamera = cam;
+            ui.Canvas.sortingLayerName = "UI";
+            var sr = new GameObject("Note").AddComponent<SpriteRenderer>();
+            sr.sprite = Square("note");
+            sr.sortingOrder = 500;
+            spriteTex = sr.sprite.texture;
+        });
+        var img = ui.Add<Image>(ui.Box("Popup", 540, 960, 600, 600));
+        ui.Host.Invoke(() => { img.sprite = Square("popup"); panelTex = img.sprite.texture; });
+        var list = new DrawList();
+        SceneRenderer.Build(list);
+        var order = list.Commands.ToArray().Where(c => c.Texture != null).Select(c => c.Texture).ToList();
+        Assert.Equal([spriteTex, panelTex], order);
     }
 
     [Fact]
