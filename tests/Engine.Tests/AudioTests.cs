@@ -151,6 +151,38 @@ public class AudioTests
         src.mute = true;
     }
 
+    [Fact]
+    public void Loud_overlaps_round_off_below_full_scale_and_volume_changes_ramp()
+    {
+        using var t = new TestHost();
+        var clip = Clip(1f, 8000);
+        var sources = new List<AudioSource>();
+        t.Host.Invoke(() =>
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var s = new GameObject("fx" + i).AddComponent<AudioSource>();
+                s.clip = clip;
+                s.Play();
+                sources.Add(s);
+            }
+        });
+        var buffer = new float[2 * 800];
+        AudioMixer.Mix(buffer, 800, 8000);
+        float peak = buffer.Max(MathF.Abs);
+        Assert.InRange(peak, 0.9f, 1f);
+        Assert.True(peak < 1f);
+
+        // Drop the volume to 0 between buffers: the next buffer fades to silence rather than stepping.
+        foreach (var s in sources.Skip(1)) s.Stop();
+        AudioMixer.Mix(buffer, 800, 8000);
+        sources[0].volume = 0f;
+        AudioMixer.Mix(buffer, 800, 8000);
+        float early = buffer.Take(80).Max(MathF.Abs), late = buffer.Skip(1580).Max(MathF.Abs);
+        Assert.True(early > 0.1f, $"early {early}");
+        Assert.True(late < 0.02f, $"late {late}");
+    }
+
     private static string[] Songs()
     {
         var root = Resources.LocateContentRoot();

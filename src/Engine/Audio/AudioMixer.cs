@@ -151,7 +151,7 @@ public static class AudioMixer
             for (int k = s.oneShots.Count - 1; k >= 0; k--)
             {
                 var o = s.oneShots[k];
-                bool done = MixClip(output, frames, sampleRate, o.clip, ref o.position, gain * o.volume, Math.Abs(s.pitch), false, s.panStereo);
+                bool done = MixClip(output, frames, sampleRate, o.clip, ref o.position, gain * o.volume, gain * o.volume, Math.Abs(s.pitch), false, s.panStereo);
                 if (done) s.oneShots.RemoveAt(k);
                 else s.oneShots[k] = o;
             }
@@ -164,18 +164,28 @@ public static class AudioMixer
                 if (skip >= frames) continue;
             }
             var clip = s.clip;
-            bool ended = MixClip(output[(skip * 2)..], frames - skip, sampleRate, clip, ref s.position, gain, s.pitch, s.loop, s.panStereo);
-            if (ended) { s.playing = false; s.paused = false; s.position = 0; }
+            // Volume changes (fades) ramp across the buffer instead of stepping, which would click.
+            float from = s.mixedGain < 0f ? gain : s.mixedGain;
+            bool ended = MixClip(output[(skip * 2)..], frames - skip, sampleRate, clip, ref s.position, from, gain, s.pitch, s.loop, s.panStereo);
+            s.mixedGain = gain;
+            if (ended) { s.playing = false; s.paused = false; s.position = 0; s.mixedGain = -1f; }
         }
-        for (int i = 0; i < output.Length; i++)
-        {
-            float v = output[i];
-            output[i] = v > 1f ? 1f : v < -1f ? -1f : v;
-        }
+        for (int i = 0; i < output.Length; i++) output[i] = SoftClip(output[i]);
     }
 
+    /// <summary>Linear up to 0.8, then a smooth knee that never exceeds 1: overlapping effects round off instead of cracking.</summary>
+    internal static float SoftClip(float v)
+    {
+        float a = MathF.Abs(v);
+        if (a <= Knee) return v;
+        float over = (a - Knee) / (1f - Knee);
+        return MathF.CopySign(Knee + (1f - Knee) * MathF.Tanh(over), v);
+    }
+
+    private const float Knee = 0.8f;
+
     /// <returns>True when a non-looping clip reached its end.</returns>
-    private static bool MixClip(Span<float> output, int frames, int sampleRate, AudioClip clip, ref double position, float gain, float pitch, bool loop, float pan)
+    private static bool MixClip(Span<float> output, int frames, int sampleRate, AudioClip clip, ref double position, float gainFrom, float gain, float pitch, bool loop, float pan)
     {
         clip.Touch(Time.realtimeD);
         var data = clip.Data;
@@ -186,7 +196,8 @@ public static class AudioMixer
         if (len == 0) return true;
         int ready = data == null ? 0 : clip.DecodedFrames;
         double step = (double)clip.frequency / sampleRate * pitch;
-        float gl = gain * Math.Min(1f, 1f - pan), gr = gain * Math.Min(1f, 1f + pan);
+        float panL = Math.Min(1f, 1f - pan), panR = Math.Min(1f, 1f + pan);
+        float g = gainFrom, gStep = frames > 0 ? (gain - gainFrom) / frames : 0f;
         double pos = position;
         for (int f = 0; f < frames; f++)
         {
@@ -198,7 +209,7 @@ public static class AudioMixer
             }
             int i0 = (int)pos;
             int i1 = i0 + 1 >= len ? (loop ? 0 : i0) : i0 + 1;
-            if (i0 >= ready || i1 >= ready) { pos += step; continue; }
+            if (i0 >= ready || i1 >= ready) { pos += step; g += gStep; continue; }
             float t = (float)(pos - i0);
             float l, r;
             if (ch == 1)
@@ -213,8 +224,9 @@ public static class AudioMixer
                 l = a0 + (b0 - a0) * t;
                 r = a1 + (b1 - a1) * t;
             }
-            output[f * 2] += l * gl;
-            output[f * 2 + 1] += r * gr;
+            output[f * 2] += l * g * panL;
+            output[f * 2 + 1] += r * g * panR;
+            g += gStep;
             pos += step;
         }
         if (pos >= len && !loop) { position = 0; return true; }

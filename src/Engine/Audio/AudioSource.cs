@@ -24,6 +24,7 @@ public class AudioSource : Behaviour
     internal bool paused;
     internal double delayRemaining; // seconds before a delayed start
     internal int mixerSlot = -1;
+    internal float mixedGain = -1f;   // gain of the last mixed buffer; -1 until the first
     internal readonly List<OneShot> oneShots = new(0);
 
     internal struct OneShot
@@ -76,6 +77,7 @@ public class AudioSource : Behaviour
         playing = true;
         paused = false;
         delayRemaining = 0;
+        mixedGain = -1f;
         AudioMixer.Add(this);
     }
 
