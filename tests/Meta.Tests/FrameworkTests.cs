@@ -40,7 +40,8 @@ public class FrameworkTests
 
     private static void Register()
     {
-        Resources.RegisterTemplate("View/PopupCanvas", () => new GameObject("PopupCanvas"));
+        // The game's own canvas: templates are process-wide, so a test canvas would leak into other tests.
+        GameEntry.Register();
         Resources.RegisterTemplate("View/TestScreenView", () =>
         {
             var go = new GameObject("TestScreenView");

@@ -1,6 +1,7 @@
 using Gumbop;
 using Gumbop.Engine;
 using Gumbop.Engine.UI;
+using Gumbop.Engine.UI;
 
 namespace Meta.Tests;
 
@@ -63,7 +64,7 @@ public class HomeTests
         // 1.5 world units left, in the strip's canvas units.
         var perUnit = g.Get(() => g.HomeView.view.InverseTransformVector(new Vector3(1, 0, 0)).x);
         Assert.Equal(before - 1.5f * perUnit, after, 1);
-        Assert.True(perUnit > 10, "a world unit should span many canvas units");
+        Assert.True(perUnit > 10, $"a world unit should span many canvas units, not {perUnit}");
     }
 
     [Theory]

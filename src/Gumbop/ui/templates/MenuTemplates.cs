@@ -102,7 +102,8 @@ public static class MenuTemplates
         row.objLock = lockGo.gameObject;
         row.reddotObject = Dot(cup, new Vector2(-6, -6), ReddotType.MusicPanel, 0, 56);
 
-        row.textMusicTitle = Label(At("Title", rt, new Vector2(420, 66), new Vector2(360, 70)), "???", 44, Ink, bold: true, TextAlignmentOptions.Left);
+        row.textMusicTitle = Label(At("Title", rt, new Vector2(430, 72), new Vector2(400, 76)), "???", 44, Ink, bold: true, TextAlignmentOptions.Left);
+        row.textMusicTitle.enableWordWrapping = false;
         row.textMusicTitle.enableAutoSizing = true;
         row.textMusicTitle.fontSizeMin = 28;
         row.textMusicTitle.fontSizeMax = 44;
@@ -112,23 +113,27 @@ public static class MenuTemplates
         var stars = new Image[3];
         for (var i = 0; i < 3; i++)
         {
-            var c = new Vector2(275 + i * 66, 140);
-            Picture(At("Slot" + i, unlocked, c, new Vector2(60, 60)), "Icon_StarEmpty");
-            stars[i] = Picture(At("Star" + i, unlocked, c, new Vector2(60, 60)), "Icon_Star");
+            var c = new Vector2(272 + i * 64, 150);
+            Picture(At("Slot" + i, unlocked, c, new Vector2(58, 58)), "Icon_StarEmpty");
+            stars[i] = Picture(At("Star" + i, unlocked, c, new Vector2(58, 58)), "Icon_Star");
         }
         row.imageStar = stars;
-        Localized(At("BestLabel", unlocked, new Vector2(275 + 2 * 66 + 100, 140), new Vector2(120, 50)), "Home_BestScore", 30, SoftInk, bold: true);
-        row.textMusicScore = Label(At("Score", rt, new Vector2(420, 192), new Vector2(360, 50)), "0", 36, SoftInk, bold: true, TextAlignmentOptions.Left);
+        Localized(At("BestLabel", unlocked, new Vector2(470, 150), new Vector2(90, 50)), "Home_BestScore", 28, SoftInk, bold: true);
+        row.textMusicScore = Label(At("Score", unlocked, new Vector2(575, 150), new Vector2(120, 56)), "0", 36, Ink, bold: true, TextAlignmentOptions.Left);
 
-        var buttonSize = new Vector2(230, 120);
-        var at = new Vector2(RowWidth - 140, RowHeight / 2);
-        row.buttonSelect = PillButton(At("ButtonSelect", rt, at, buttonSize), "UI_Button_Mint", null, "SongList_Select", 44);
+        var buttonSize = new Vector2(210, 130);
+        var at = new Vector2(RowWidth - 125, RowHeight / 2);
+        row.buttonSelect = PillButton(At("ButtonSelect", rt, at, buttonSize), "UI_Button_Mint", null, "SongList_Select", 40);
 
         var starUnlock = At("ButtonStarUnlock", rt, at, buttonSize);
-        row.buttonStarUnlock = PillButton(starUnlock, "UI_Button_Gray", "Icon_Star", null);
-        row.textMusicLock = Label(At("Count", starUnlock, new Vector2(145, 56), new Vector2(120, 80)), "0", 52, Color.white, bold: true);
+        row.buttonStarUnlock = PillButton(starUnlock, "UI_Button_Gray", null, null);
+        Picture(At("Lock", starUnlock, new Vector2(52, 62), new Vector2(64, 64)), "Icon_Lock");
+        Picture(At("Star", starUnlock, new Vector2(112, 62), new Vector2(60, 60)), "Icon_Star");
+        row.textMusicLock = Label(At("Count", starUnlock, new Vector2(168, 64), new Vector2(70, 70)), "0", 44, Color.white, bold: true);
 
-        row.buttonAdUnlock = PillButton(At("ButtonAdUnlock", rt, at, buttonSize), "UI_Button_Sky", "Icon_Video", "SongList_AdUnlock", 30);
+        var adUnlock = At("ButtonAdUnlock", rt, at, buttonSize);
+        row.buttonAdUnlock = PillButton(adUnlock, "UI_Button_Sky", null, null);
+        Picture(At("Video", adUnlock, new Vector2(105, 62), new Vector2(84, 84)), "Icon_Video");
         row.buttonStarUnlock.gameObject.SetActive(false);
         row.buttonAdUnlock.gameObject.SetActive(false);
         return go;
@@ -199,6 +204,7 @@ public static class MenuTemplates
         page.objOn = on.gameObject;
 
         var off = Stretch("Closed", rt);
+        page.objOff = off.gameObject;
         Picture(At("Picture", off, new Vector2(CardWidth / 2, 360), new Vector2(800, 600)), sprite, new Color(0.35f, 0.3f, 0.35f, 1f));
         Picture(At("Veil", off, new Vector2(CardWidth / 2, 360), new Vector2(800, 600)), "UI_LockOverlay", new Color(1, 1, 1, 0.7f));
         Picture(At("Lock", off, new Vector2(CardWidth / 2, 330), new Vector2(200, 200)), "Icon_Lock");

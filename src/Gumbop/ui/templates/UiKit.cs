@@ -97,7 +97,9 @@ public static class UiKit
         TextAlignmentOptions align = TextAlignmentOptions.Center)
     {
         var t = Label(rt, "", size, color, bold, align);
-        rt.gameObject.AddComponent<LocalizationText>().key = key;
+        var loc = rt.gameObject.AddComponent<LocalizationText>();
+        loc.tmpText = t;
+        loc.key = key;
         return t;
     }
 

@@ -218,7 +218,7 @@ public class UIHomePresenter : IPrenseter
         if (homeView.canvasGroup != null) homeView.canvasGroup.alpha = alpha;
     }
 
-    internal static ToastMessagePresenter ShowToast(string text)
+    public static ToastMessagePresenter ShowToast(string text)
     {
         var toast = ViewService.Show<ToastMessagePresenter>();
         toast.Message(text);

@@ -84,7 +84,8 @@ public class PanelMusicSelect : MonoBehaviour
         AdService.Instance.ShowRewardVideo(UIHomePresenter.RewardPlacement, () => UnlockAsync(index).Forget());
     }
 
-    private async Task UnlockAsync(int index)
+    /// <summary>The reward of the video: unlocks the song in place; the popup stays open.</summary>
+    public async Task UnlockAsync(int index)
     {
         await DataController.Instance.Unlock(index);
         UIHomePresenter.ShowToast(string.Format(LocalizationManager.Instance.Local("Toast_NewSong"), SoundManager.Instance.GetSongTitle(index)));
