@@ -80,6 +80,29 @@ public class SongLoadTests
         Assert.True(chart[^1].time < song.audioClip!.length, $"{name}: last chart note after the audio ends");
     }
 
+    /// <summary>Every object template the song table names (note looks, carousel panels) and the fixed pools use is registered.</summary>
+    [Fact]
+    public void Templates_named_by_the_song_table_are_registered()
+    {
+        _ = Loaded.Value;
+        var rows = TableText.Parse(ContentFiles.ReadTable("SongListData")).Rows;
+        var wanted = new SortedSet<string>(StringComparer.Ordinal)
+        {
+            "Prefab/KeyNote", "Prefab/StarKeyNote", "Prefab/StarBibo", "Prefab/FX_GetStar", "Prefab/FX_GetHamster", "Prefab/TextJudge",
+        };
+        foreach (var row in rows)
+        {
+            wanted.Add("Prefab/" + row["Prefab_MusicSelect"]);
+            foreach (var look in row["Prefab_KeyNote"].Split('|'))
+            {
+                wanted.Add($"Prefab/{look}_Single");
+                wanted.Add($"Prefab/{look}_Long");
+            }
+        }
+        var missing = wanted.Where(p => !Resources.HasTemplate(p)).ToList();
+        Assert.True(missing.Count == 0, "no template for " + string.Join(", ", missing));
+    }
+
     /// <summary>The first song must be gentle and the last ones dense: notes per second rise along the list.</summary>
     [Fact]
     public void Difficulty_grows_from_the_first_songs_to_the_last()
