@@ -183,6 +183,49 @@ public class AudioTests
         Assert.True(late < 0.02f, $"late {late}");
     }
 
+    /// <summary>An output that pulls exactly one frame's worth of samples per pump, as a sound card would.</summary>
+    private sealed class PullDevice(int rate) : IAudioDevice
+    {
+        private readonly float[] buffer = new float[rate * 2];
+        private double owed;
+        public int SampleRate => rate;
+        public int pumps;
+        public void Pump(double deltaSeconds)
+        {
+            pumps++;
+            owed += deltaSeconds * rate;
+            int frames = (int)owed;
+            owed -= frames;
+            AudioMixer.Mix(buffer, frames, rate);
+        }
+        public void Dispose() { }
+    }
+
+    [Fact]
+    public void With_a_device_the_source_follows_the_mixed_samples_and_stops_at_the_end()
+    {
+        using var t = new TestHost();
+        var clip = Clip(2f);
+        var device = new PullDevice(48000);
+        AudioSource src = null!;
+        AudioMixer.Device = device;
+        try
+        {
+            t.Host.Invoke(() =>
+            {
+                src = new GameObject("music").AddComponent<AudioSource>();
+                src.clip = clip;
+                src.Play();
+            });
+            t.Host.Step(60);
+            Near.Equal(1f, src.time, 0.01f);
+            t.Host.Step(61);
+            Assert.False(src.isPlaying);
+            Assert.Equal(121, device.pumps);
+        }
+        finally { AudioMixer.Device = null; }
+    }
+
     private static string[] Songs()
     {
         var root = Resources.LocateContentRoot();
@@ -200,6 +243,23 @@ public class AudioTests
         Assert.InRange(clip.channels, 1, 2);
         Assert.True(clip.length > 3f);
         Assert.Equal(AudioDataLoadState.Unloaded, clip.loadState);
+        using (var t = new TestHost())
+        {
+            // Headless (no device) a source never needs the samples.
+            t.Host.Invoke(() => { var s = new GameObject("m").AddComponent<AudioSource>(); s.clip = clip; s.Play(); });
+            t.Host.Step(10);
+            Assert.Equal(AudioDataLoadState.Unloaded, clip.loadState);
+            AudioMixer.Device = new PullDevice(48000);
+            try
+            {
+                // With a device, putting a song on a player starts decoding ahead of its first mix.
+                var other = AudioClip.LoadFile(songs[0]);
+                t.Host.Invoke(() => new GameObject("n").AddComponent<AudioSource>().clip = other);
+                Assert.NotEqual(AudioDataLoadState.Unloaded, other.loadState);
+                other.WaitForDecode();
+            }
+            finally { AudioMixer.Device = null; }
+        }
         var middle = new float[4096];
         Assert.True(clip.GetData(middle, clip.samples / 2));
         Assert.True(clip.IsFullyDecoded);

@@ -43,6 +43,8 @@ public class AudioSource : Behaviour
             clipValue = value;
             position = 0;
             if (playing) { playing = false; paused = false; }
+            // A song put on a player is about to be heard: start decoding it now rather than at the first mix.
+            if (value != null && AudioMixer.Device != null) value.RequestDecode();
         }
     }
 
@@ -78,6 +80,7 @@ public class AudioSource : Behaviour
         paused = false;
         delayRemaining = 0;
         mixedGain = -1f;
+        if (AudioMixer.Device != null) clipValue.RequestDecode();
         AudioMixer.Add(this);
     }
 
