@@ -27,7 +27,12 @@ public sealed class Game : IDisposable
             Register = GameEntry.Register,
         });
         beforeLoad?.Invoke();
+        // Presenters are process-wide: forget the previous test's, so its home screen does not
+        // count as this start-up's.
+        ViewService.CachedPresenter.Clear();
+        ViewService.presenters.Clear();
         Host.LoadScene(GameEntry.MainScene);
+        Host.Step();
         // The main scene runs the real start-up (tables, progress, analytics, ads) up to the home
         // screen; its file writes take wall-clock time, so wait for it by the clock too.
         var clock = System.Diagnostics.Stopwatch.StartNew();
@@ -81,6 +86,14 @@ public sealed class Game : IDisposable
     public PlayerCharacter Player => GameManager.Instance.Player;
 
     public void Do(Action a) => Host.Invoke(a);
+
+    /// <summary>Runs an asynchronous flow on the frame loop to its end, waiting for the disk as <see cref="Frame"/> does.</summary>
+    public void Run(Func<Task> flow)
+    {
+        var t = Host.Start(flow);
+        for (int i = 0; i < 10000 && !t.IsCompleted; i++) Frame();
+        t.GetAwaiter().GetResult();
+    }
 
     public void StartSong(int index)
     {
