@@ -34,6 +34,9 @@ public class TableTests
         Assert.Equal("x", t.Rows[1]["EN"]);
         Assert.False(t.Rows[1].ContainsKey("KO"));
         Assert.False(t.Rows[0].ContainsKey("~Note"));
+        // A final line feed is not a row; an empty line inside the table is a broken row.
+        Assert.Empty(TableText.Parse("Id,StringId\nx\n1,A\n").Problems);
+        Assert.NotEmpty(TableText.Parse("Id,StringId\nx\n1,A\n\n2,B").Problems);
     }
 
     [Fact]

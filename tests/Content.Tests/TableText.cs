@@ -25,6 +25,8 @@ public sealed class TableText
         for (int i = 2; i < lines.Length; i++)
         {
             string line = lines[i];
+            // A line feed after the last row is allowed, as the game's reader allows it.
+            if (i == lines.Length - 1 && line.Length == 0) break;
             if (line.Contains('\r')) t.Problems.Add($"line {i}: carriage return");
             var cells = SplitCells(line, out bool unclosed);
             if (unclosed) t.Problems.Add($"line {i}: quoted cell not closed");
