@@ -109,12 +109,13 @@ public static class Program
         return new Vector2(s.X, s.Y);
     }
 
-    internal static KeyCode ParseKey(string name)
+    public static KeyCode ParseKey(string name)
     {
         if (name.Equals("Back", StringComparison.OrdinalIgnoreCase) || name.Equals("Esc", StringComparison.OrdinalIgnoreCase)) return KeyCode.Escape;
         if (name.Equals("Enter", StringComparison.OrdinalIgnoreCase)) return KeyCode.Return;
-        if (Enum.TryParse<KeyCode>(name, true, out var k)) return k;
-        if (name.Length == 1 && char.IsLetterOrDigit(name[0]) && Enum.TryParse<KeyCode>(char.IsDigit(name[0]) ? "Alpha" + name : name.ToUpperInvariant(), true, out k)) return k;
+        // A digit is the number-row key, not a key code number.
+        if (name.Length == 1 && char.IsDigit(name[0])) return KeyCode.Alpha0 + (name[0] - '0');
+        if (!char.IsDigit(name[0]) && Enum.TryParse<KeyCode>(name, true, out var k) && Enum.IsDefined(k)) return k;
         return KeyCode.None;
     }
 }
