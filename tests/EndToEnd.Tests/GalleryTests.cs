@@ -95,7 +95,7 @@ public class ExecutableTests
     }
 
     [Fact]
-    public void Headless_runs_the_gallery_with_a_script_and_prints_stats()
+    public void Headless_runs_the_gallery_and_prints_stats()
     {
         var run = GameProcess.RunPlain(["--headless", "--gallery", "--quit-after", "1.5", "--stats"],
             timeout: TimeSpan.FromSeconds(60));

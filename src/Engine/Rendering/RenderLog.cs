@@ -10,8 +10,8 @@ public static class RenderLog
 {
     private static readonly ConcurrentDictionary<string, byte> said = new();
 
-    /// <summary>Where the lines go; the engine points it at its log at start-up.</summary>
-    public static Action<string> Sink { get; set; } = line => Console.Error.WriteLine(line);
+    /// <summary>Where the lines go: the engine's log as warnings unless replaced.</summary>
+    public static Action<string> Sink { get; set; } = line => Debug.LogWarning(line);
 
     public static bool Once(string key, string message)
     {

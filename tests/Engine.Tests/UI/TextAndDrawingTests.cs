@@ -113,6 +113,25 @@ public class LabelTests
     }
 
     [Fact]
+    public void A_label_whose_font_is_missing_draws_nothing_and_the_font_is_logged_once()
+    {
+        using var ui = new UiFixture();
+        using var log = Debug.Capture();
+        var a = ui.Add<TextMeshProUGUI>(ui.Box("A", 540, 400, 900, 100));
+        var b = ui.Add<Text>(ui.Box("B", 540, 600, 900, 100));
+        ui.Host.Invoke(() =>
+        {
+            a.font = new TMP_FontAsset("NoSuchFont"); a.text = "hello";
+            b.font = new Font("NoSuchFont"); b.text = "hello";
+        });
+        var list = new DrawList();
+        SceneRenderer.Build(list);
+        SceneRenderer.Build(list);
+        Assert.DoesNotContain(list.Commands.ToArray(), c => c.Kind is DrawKind.Glyph or DrawKind.MissingGlyph);
+        Assert.Single(log.Lines, l => l.Contains("Font not found: NoSuchFont"));
+    }
+
+    [Fact]
     public void A_character_missing_from_the_font_draws_a_box_and_is_logged_once()
     {
         using var ui = new UiFixture();
@@ -130,7 +149,7 @@ public class LabelTests
             Assert.Equal(2, list.Commands.ToArray().Count(c => c.Kind == DrawKind.Glyph));
             Assert.Single(lines, l => l.Contains("U+1F600"));
         }
-        finally { RenderLog.Sink = l => Console.Error.WriteLine(l); }
+        finally { RenderLog.Sink = l => Debug.LogWarning(l); }
     }
 }
 
