@@ -226,6 +226,34 @@ public class AudioTests
         finally { AudioMixer.Device = null; }
     }
 
+    [Fact]
+    public void Stopping_a_sounding_source_fades_out_over_a_few_milliseconds()
+    {
+        using var t = new TestHost();
+        var clip = Clip(1f, 48000);
+        AudioSource src = null!;
+        AudioMixer.Device = new PullDevice(48000);
+        try
+        {
+            t.Host.Invoke(() =>
+            {
+                src = new GameObject("fx").AddComponent<AudioSource>();
+                src.clip = clip;
+                src.Play();
+            });
+            var buffer = new float[2 * 960];
+            AudioMixer.Mix(buffer, 960, 48000);
+            src.Stop();
+            Assert.False(src.isPlaying);
+            AudioMixer.Mix(buffer, 960, 48000);
+            float head = buffer.Take(2 * 48).Max(MathF.Abs);           // first millisecond
+            float rest = buffer.Skip(2 * 400).Max(MathF.Abs);          // after 8.3 ms
+            Assert.True(head > 0.05f, $"head {head}");
+            Assert.Equal(0f, rest);
+        }
+        finally { AudioMixer.Device = null; }
+    }
+
     private static string[] Songs()
     {
         var root = Resources.LocateContentRoot();

@@ -25,6 +25,24 @@ public static class AudioMixer
     private static int holes;
     private static IAudioDevice? device;
 
+    private struct Tail
+    {
+        public AudioClip clip;
+        public double position;
+        public float gain, pitch, pan;
+        public bool loop;
+        public int framesLeft;
+    }
+
+    private static readonly List<Tail> tails = new(8);
+    private const float TailSeconds = 0.008f;
+
+    internal static void AddTail(AudioClip clip, double position, float gain, float pitch, float pan, bool loop)
+    {
+        if (tails.Count >= 32) return;
+        tails.Add(new Tail { clip = clip, position = position, gain = gain, pitch = pitch, pan = pan, loop = loop, framesLeft = -1 });
+    }
+
     public static float MasterVolume { get; set; } = 1f;
 
     /// <summary>The output; null means the null output that follows the frame clock.</summary>
@@ -170,7 +188,24 @@ public static class AudioMixer
             s.mixedGain = gain;
             if (ended) { s.playing = false; s.paused = false; s.position = 0; s.mixedGain = -1f; }
         }
+        MixTails(output, frames, sampleRate);
         for (int i = 0; i < output.Length; i++) output[i] = SoftClip(output[i]);
+    }
+
+    private static void MixTails(Span<float> output, int frames, int sampleRate)
+    {
+        for (int k = tails.Count - 1; k >= 0; k--)
+        {
+            var t = tails[k];
+            int total = Math.Max(1, (int)(TailSeconds * sampleRate));
+            if (t.framesLeft < 0) t.framesLeft = total;
+            int n = Math.Min(frames, t.framesLeft);
+            float from = t.gain * t.framesLeft / total, to = t.gain * (t.framesLeft - n) / total;
+            bool ended = MixClip(output, n, sampleRate, t.clip, ref t.position, from, to, t.pitch, t.loop, t.pan);
+            t.framesLeft -= n;
+            if (ended || t.framesLeft <= 0) tails.RemoveAt(k);
+            else tails[k] = t;
+        }
     }
 
     /// <summary>Linear up to 0.8, then a smooth knee that never exceeds 1: overlapping effects round off instead of cracking.</summary>
@@ -239,6 +274,7 @@ public static class AudioMixer
         for (int i = 0; i < count; i++) if (sources[i] is { } s) s.mixerSlot = -1;
         Array.Clear(sources);
         count = holes = 0;
+        tails.Clear();
         MasterVolume = 1f;
     }
 }

@@ -40,9 +40,9 @@ public class AudioSource : Behaviour
         set
         {
             if (ReferenceEquals(clipValue, value)) return;
+            if (playing) { LeaveTail(); playing = false; paused = false; }
             clipValue = value;
             position = 0;
-            if (playing) { playing = false; paused = false; }
             // A song put on a player is about to be heard: start decoding it now rather than at the first mix.
             if (value != null && AudioMixer.Device != null) value.RequestDecode();
         }
@@ -75,6 +75,7 @@ public class AudioSource : Behaviour
     {
         if (clipValue == null) { Debug.LogWarning($"AudioSource on '{name}' has no clip to play"); return; }
         if (!isActiveAndEnabled) { Debug.LogWarning($"Can not play a disabled audio source ('{name}')"); return; }
+        LeaveTail();
         position = 0;
         playing = true;
         paused = false;
@@ -92,6 +93,7 @@ public class AudioSource : Behaviour
 
     public void Stop()
     {
+        LeaveTail();
         playing = false;
         paused = false;
         position = 0;
@@ -101,7 +103,16 @@ public class AudioSource : Behaviour
 
     public void Pause()
     {
-        if (playing) paused = true;
+        if (!playing || paused) return;
+        LeaveTail();
+        paused = true;
+    }
+
+    // What was sounding fades out over a few milliseconds instead of stopping dead (a click).
+    private void LeaveTail()
+    {
+        if (!playing || paused || delayRemaining > 0 || clipValue == null || mixedGain <= 0f || AudioMixer.Device == null) return;
+        AudioMixer.AddTail(clipValue, position, mixedGain, pitchValue, panStereo, loop);
     }
 
     public void UnPause()
