@@ -11,10 +11,14 @@ public sealed class AdServiceTests : IDisposable
 {
     private readonly AdRig rig;
     private readonly IMediationSdk previousSdk;
+    private readonly Func<bool> previousIsHomeShown;
+    private bool home = true;
 
     public AdServiceTests()
     {
         rig = new AdRig();
+        previousIsHomeShown = SessionScreens.IsHomeShown;
+        SessionScreens.IsHomeShown = () => home;
         previousSdk = MediationSdkHost.Current;
         MediationSdkHost.Current = rig.Sdk;
         AnalyticsService.Reset();
@@ -22,6 +26,7 @@ public sealed class AdServiceTests : IDisposable
 
     public void Dispose()
     {
+        SessionScreens.IsHomeShown = previousIsHomeShown;
         MediationSdkHost.Current = previousSdk;
         AnalyticsService.Reset();
         rig.Dispose();
@@ -151,6 +156,28 @@ public sealed class AdServiceTests : IDisposable
         AdService.Instance.ShowBanner();
         Assert.Equal(1, rig.Sdk.BannerShows);
         Assert.Equal(["ad_show tier=0 placement=banner ad_type=banner"], Events());
+    }
+
+    [Fact]
+    public void The_banner_stays_off_the_screens_that_replace_home_and_returns_with_it()
+    {
+        try
+        {
+            AdService.Instance.ShowBanner();
+            rig.Frames(2);
+            Assert.Equal((1, 0), (rig.Sdk.BannerShows, rig.Sdk.BannerHides));
+            home = false; // a song starts
+            rig.Frames(2);
+            Assert.Equal((1, 1), (rig.Sdk.BannerShows, rig.Sdk.BannerHides));
+            home = true; // back home
+            rig.Frames(2);
+            Assert.Equal((2, 1), (rig.Sdk.BannerShows, rig.Sdk.BannerHides));
+            Assert.Equal(["ad_show tier=0 placement=banner ad_type=banner"], Events());
+        }
+        finally
+        {
+            AdService.Instance.HideBanner();
+        }
     }
 
     [Fact]

@@ -23,10 +23,13 @@ public class AdsEndToEndTests
     }
 
     [SkippableFact]
-    public void The_home_screen_shows_the_house_banner_in_its_top_strip()
+    public void The_home_screen_shows_the_house_banner_in_its_top_strip_and_a_song_does_not()
     {
         Skip.If(GameProcess.WindowUnavailableReason != null, GameProcess.WindowUnavailableReason);
-        var run = GameProcess.RunWindow([.. GameProcess.Screenshot(8, "home.png"), "--quit-after", "8.5"]);
+        // After the home screenshot, PLAY starts the first song.
+        var run = GameProcess.RunWindow(
+            [.. GameProcess.Screenshot(8, "home.png"), .. GameProcess.Screenshot(14, "song.png"), "--quit-after", "14.5"],
+            "8.6 click 270 690\n");
         Assert.True(run.ExitCode == 0, run.ToString());
         var home = run.Shot("home.png");
         // The banner is 150 reference units tall: 75 pixels of the 540 x 960 window. Its left margin,
@@ -34,6 +37,10 @@ public class AdsEndToEndTests
         double banner = CreativeColours().Max(c => home.ShareNear(0, 42, 8, 30, c, 12));
         Assert.True(banner > 0.9, "a house banner fills the top strip");
         Assert.True(home.DistinctColours(0, 0, 540, 75) > 50, "the banner shows a picture and texts");
+        // In the song the strip belongs to the in-game bar and its pause button.
+        var song = run.Shot("song.png");
+        Assert.True(CreativeColours().Max(c => song.ShareNear(0, 42, 8, 30, c, 12)) < 0.5, "no banner over the in-game bar");
+        Assert.True(song.MeanDifference(home, 0, 0, 540, 75) > 10, "the top strip shows the game, not the banner");
         var events = AdEvents(run.DataDir);
         Assert.Contains(events, e => e.Contains("\"ad_show\"") && e.Contains("\"banner\""));
         Assert.Contains(events, e => e.Contains("\"ad_load\"") && e.Contains("\"banner\""));

@@ -31,10 +31,31 @@ public class AdService : MonoSingleton<AdService>
     // Static: a manager re-created after a scene reset must not register the handler a second time.
     private static IMediationSdk? revenueSdk;
 
+    // The banner belongs to the home screen: asked for there, it is kept off the other screens,
+    // whose top strip holds the in-game bar and its pause button. Static, like the SDK's banner.
+    private static bool bannerRequested;
+    private static bool bannerHiddenOffHome;
+
     protected override void Awake()
     {
         base.Awake();
         DontDestroyOnLoad(gameObject);
+    }
+
+    protected override void Update()
+    {
+        if (!bannerRequested) return;
+        bool home = SessionScreens.IsHomeShown();
+        if (home && bannerHiddenOffHome)
+        {
+            bannerHiddenOffHome = false;
+            AdManager.Instance.ShowBanner();
+        }
+        else if (!home && !bannerHiddenOffHome)
+        {
+            bannerHiddenOffHome = true;
+            AdManager.Instance.HideBanner();
+        }
     }
 
     /// <summary>Loads the banner and a rewarded video; called once by the loading screen.</summary>
@@ -47,19 +68,25 @@ public class AdService : MonoSingleton<AdService>
             isSuccess => SendEvent(isSuccess ? "ad_load" : "ad_failed", PlacementReward, AdTypeReward));
     }
 
-    /// <summary>Shows the banner (the home screen, when its view loads). The event goes out even before a banner has loaded.</summary>
+    /// <summary>
+    /// Shows the banner (the home screen, when its view loads). The event goes out even before a
+    /// banner has loaded. While another screen replaces home (a song), the banner is hidden and
+    /// comes back with the home screen, without further events.
+    /// </summary>
     public void ShowBanner()
     {
+        bannerRequested = true;
+        bannerHiddenOffHome = false;
         AdManager.Instance.ShowBanner();
         SendEvent("ad_show", PlacementBanner, AdTypeBanner);
     }
 
-    /// <summary>
-    /// Hides the banner, sending no event. The banner strip sits above every screen; a screen that
-    /// needs its top 150 units (the in-game bar with the pause button) hides it and the home screen
-    /// shows it again.
-    /// </summary>
-    public void HideBanner() => AdManager.Instance.HideBanner();
+    /// <summary>Hides the banner until the next <see cref="ShowBanner"/>, sending no event.</summary>
+    public void HideBanner()
+    {
+        bannerRequested = false;
+        AdManager.Instance.HideBanner();
+    }
 
     public void ShowInterstitial(string placement)
     {
