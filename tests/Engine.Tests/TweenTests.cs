@@ -174,7 +174,8 @@ public class SequenceTests
         t.Host.Start(async () =>
         {
             var seq = DOTween.Sequence();
-            seq.Append(a.DOLocalMoveX(1f, 0.5f).SetEase(Ease.Linear));
+            Tweener first = a.DOLocalMoveX(1f, 0.5f).SetEase(Ease.Linear);
+            seq.Append(first);
             seq.Join(b.DOLocalMoveX(2f, 0.5f).SetEase(Ease.Linear));
             seq.Append(a.DOLocalMoveY(1f, 0.5f).SetEase(Ease.Linear));
             await seq;

@@ -226,8 +226,14 @@ public abstract class Tween
     }
 }
 
+/// <summary>A tween of one value (the non-generic face of <see cref="Tweener{T}"/>).</summary>
+public abstract class Tweener : Tween
+{
+    private protected Tweener() { }
+}
+
 /// <summary>A tween of one value of type <typeparamref name="T"/> through a getter and a setter.</summary>
-public sealed class Tweener<T> : Tween where T : struct
+public sealed class Tweener<T> : Tweener where T : struct
 {
     internal static Func<T, T, float, T>? lerp;
     internal static Func<T, T, T>? add;
