@@ -113,6 +113,20 @@ public sealed class HouseAdPresenterTests : IDisposable
         Assert.Equal(1, gameClicks);
     }
 
+    [Fact]
+    public void The_back_key_closes_the_interstitial_once_its_countdown_is_over()
+    {
+        Show(rewarded: false);
+        engine.Host.PressKey(KeyCode.Escape);
+        engine.Frame();
+        Assert.NotNull(network.ActiveSession);
+        now = 3.5;
+        engine.Host.PressKey(KeyCode.Escape);
+        engine.Frame();
+        Assert.Null(network.ActiveSession);
+        rec.WaitFor("inter.hidden");
+    }
+
     [Theory]
     [InlineData(9.0, true)]
     [InlineData(2.0, false)]

@@ -127,6 +127,12 @@ public class AdService : MonoSingleton<AdService>
         });
     }
 
+    /// <summary>
+    /// A full-screen ad is on screen. It takes the pointer and the back key; a screen that reads the
+    /// back key itself should leave it alone meanwhile.
+    /// </summary>
+    public static bool IsShowingFullscreenAd => MediationSdkHost.Current is HouseAdNetwork { ActiveSession: not null };
+
     /// <summary>Whether a rewarded video could be shown now (for a screen that wants to say so).</summary>
     public bool IsRewardVideoReady => AdManager.Instance.CanShowRewardVideo();
 

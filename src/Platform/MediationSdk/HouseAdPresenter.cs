@@ -90,7 +90,13 @@ public sealed class HouseAdPresenter : MonoBehaviour
         }
         var session = network.ActiveSession;
         if (!ReferenceEquals(session, shownSession)) ShowSession(session);
-        if (shownSession != null) Tick(shownSession);
+        if (shownSession != null)
+        {
+            Tick(shownSession);
+            // The back key belongs to the ad while it is up, as on a phone: it closes an
+            // interstitial once its countdown is over and skips (or, once paid, closes) a video.
+            if (Input.GetKeyDown(KeyCode.Escape)) shownSession.Close();
+        }
     }
 
     private static BannerView? FirstBanner(IReadOnlyList<BannerView> banners) => banners.Count > 0 ? banners[0] : null;
