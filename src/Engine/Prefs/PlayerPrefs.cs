@@ -19,6 +19,15 @@ public static class PlayerPrefs
     private readonly record struct Entry(Kind Kind, long Int, float Float, string? Text);
 
     private static readonly object gate = new();
+
+    static PlayerPrefs()
+    {
+        // A terminated process (SIGTERM, logout) still writes what changed since the last save.
+        AppDomain.CurrentDomain.ProcessExit += (_, _) =>
+        {
+            try { SaveIfDirty(); } catch { /* exiting anyway */ }
+        };
+    }
     private static readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private static string? loadedPath;
     private static bool dirty;
