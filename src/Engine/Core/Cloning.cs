@@ -90,6 +90,8 @@ internal static class Cloning
             {
                 ct.localRotation = st.localRotation;
                 ct.localPosition = st.localPosition;
+                // A UI rectangle keeps its anchored place under its new parent, as laid out.
+                if (ct is RectTransform crt && st is RectTransform srt) crt.anchoredPosition = srt.anchoredPosition;
             }
             if (copy.activeSelf != src.activeSelf) copy.SetActive(src.activeSelf);
         }

@@ -17,10 +17,10 @@ namespace Gumbop.Engine.UI
         public Camera? worldCamera;
         public float planeDistance = 100f;
         public int sortingOrder;
-        private string sortingLayer = "Default";
+        [SerializeField] private string sortingLayer = "Default";
         public bool overrideSorting;
         public float referencePixelsPerUnit = 100f;
-        private float scaleFactorValue = 1f;
+        [SerializeField] private float scaleFactorValue = 1f;
 
         public string sortingLayerName
         {
@@ -162,7 +162,7 @@ namespace Gumbop.Engine.UI
     /// <summary>Alpha, interaction and raycast switches for a whole subtree.</summary>
     public class CanvasGroup : UIBehaviour, ICanvasAlphaTarget
     {
-        private float alphaValue = 1f;
+        [SerializeField] private float alphaValue = 1f;
         public bool interactable = true;
         public bool blocksRaycasts = true;
         public bool ignoreParentGroups;

@@ -208,7 +208,7 @@ namespace Gumbop.Engine.UI
 
         public Text? captionText;
         public Text? itemText;
-        public List<OptionData> options { get; set; } = new();
+        [field: SerializeField] public List<OptionData> options { get; set; } = new();
 
         public void AddOptions(List<OptionData> list) { options.AddRange(list); RefreshShownValue(); }
         public void AddOptions(List<string> list) { foreach (var s in list) options.Add(new OptionData(s)); RefreshShownValue(); }
@@ -260,7 +260,7 @@ namespace Gumbop.Engine.UI
 
         public TMP_Text? captionText;
         public TMP_Text? itemText;
-        public List<OptionData> options { get; set; } = new();
+        [field: SerializeField] public List<OptionData> options { get; set; } = new();
 
         public void AddOptions(List<OptionData> list) { options.AddRange(list); RefreshShownValue(); }
         public void AddOptions(List<string> list) { foreach (var s in list) options.Add(new OptionData(s)); RefreshShownValue(); }

@@ -16,7 +16,7 @@ namespace Gumbop.Engine.UI
     /// </summary>
     public abstract class Graphic : UIBehaviour, IColorTarget
     {
-        private Color colorValue = Color.white;
+        [SerializeField] private Color colorValue = Color.white;
         public bool raycastTarget = true;
         /// <summary>Extra space around the rectangle that still counts as a hit (left, bottom, right, top).</summary>
         public Vector4 raycastPadding;

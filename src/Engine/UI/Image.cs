@@ -22,7 +22,7 @@ namespace Gumbop.Engine.UI
         public bool preserveAspect;
         public bool fillCenter = true;
         public FillMethod fillMethod = FillMethod.Radial360;
-        private float fillAmountValue = 1f;
+        [SerializeField] private float fillAmountValue = 1f;
         public bool fillClockwise = true;
         public int fillOrigin;
         public float pixelsPerUnitMultiplier = 1f;

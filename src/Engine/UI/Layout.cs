@@ -19,9 +19,13 @@ namespace Gumbop.Engine.UI
     }
 
     /// <summary>Arranges the active children of its rectangle.</summary>
-    public abstract class LayoutGroup : UIBehaviour
+    public abstract class LayoutGroup : UIBehaviour, ICloneReceiver
     {
         public RectOffset padding = new();
+
+        /// <summary>A copy gets its own padding, not the original's.</summary>
+        void ICloneReceiver.OnCloned(Component original) =>
+            padding = new RectOffset(padding.left, padding.right, padding.top, padding.bottom);
         public TextAnchor childAlignment = TextAnchor.UpperLeft;
 
         internal abstract float Preferred(RectTransform self, int axis);

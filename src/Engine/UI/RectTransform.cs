@@ -6,16 +6,16 @@ namespace Gumbop.Engine;
 /// the local position follows it whenever anchors, pivot or the parent's size change, and writing
 /// the local position (tweens do) moves the anchored position with it.
 /// </summary>
-public class RectTransform : Transform
+public class RectTransform : Transform, ICloneReceiver
 {
     public enum Axis { Horizontal = 0, Vertical = 1 }
     public enum Edge { Left = 0, Right = 1, Top = 2, Bottom = 3 }
 
-    private Vector2 anchorMinValue = new(0.5f, 0.5f);
-    private Vector2 anchorMaxValue = new(0.5f, 0.5f);
-    private Vector2 pivotValue = new(0.5f, 0.5f);
-    private Vector2 sizeDeltaValue = new(100, 100);
-    private Vector2 anchoredPositionValue;
+    [SerializeField] private Vector2 anchorMinValue = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 anchorMaxValue = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 pivotValue = new(0.5f, 0.5f);
+    [SerializeField] private Vector2 sizeDeltaValue = new(100, 100);
+    [SerializeField] private Vector2 anchoredPositionValue;
     private Vector2 lastReference;
     private bool placing;
 
@@ -158,6 +158,13 @@ public class RectTransform : Transform
     }
 
     protected override void OnParentChanged() => Place();
+
+    /// <summary>A field-by-field copy set the anchoring directly; put the copy where it says.</summary>
+    void ICloneReceiver.OnCloned(Component original)
+    {
+        lastSize = new Vector2(float.NaN, float.NaN);
+        Place();
+    }
 
     public void SetSizeWithCurrentAnchors(Axis axis, float size)
     {

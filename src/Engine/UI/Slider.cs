@@ -15,8 +15,8 @@ namespace Gumbop.Engine.UI
         public RectTransform? fillRect;
         public RectTransform? handleRect;
         public Direction direction = Direction.LeftToRight;
-        private float minValueField, maxValueField = 1f;
-        private bool wholeNumbersField;
+        [SerializeField] private float minValueField, maxValueField = 1f;
+        [SerializeField] private bool wholeNumbersField;
         [SerializeField] private float valueField;
         public SliderEvent onValueChanged { get; set; } = new();
         private Vector2 handleOffset;

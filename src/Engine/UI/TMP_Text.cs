@@ -44,19 +44,19 @@ namespace Gumbop.Engine.UI
     /// </summary>
     public abstract class TMP_Text : TextGraphic
     {
-        private string textValue = "";
-        private TMP_FontAsset? fontValue;
-        private float fontSizeValue = 36;
-        private FontStyles fontStyleValue;
-        private TextAlignmentOptions alignmentValue = TextAlignmentOptions.TopLeft;
-        private bool wrapping = true;
-        private TextOverflowModes overflowValue = TextOverflowModes.Overflow;
-        private bool autoSizing;
-        private float sizeMin = 18, sizeMax = 72;
-        private float lineSpacingValue;
-        private float characterSpacingValue;
-        private bool richTextValue = true;
-        private Vector4 marginValue;
+        [SerializeField] private string textValue = "";
+        [SerializeField] private TMP_FontAsset? fontValue;
+        [SerializeField] private float fontSizeValue = 36;
+        [SerializeField] private FontStyles fontStyleValue;
+        [SerializeField] private TextAlignmentOptions alignmentValue = TextAlignmentOptions.TopLeft;
+        [SerializeField] private bool wrapping = true;
+        [SerializeField] private TextOverflowModes overflowValue = TextOverflowModes.Overflow;
+        [SerializeField] private bool autoSizing;
+        [SerializeField] private float sizeMin = 18, sizeMax = 72;
+        [SerializeField] private float lineSpacingValue;
+        [SerializeField] private float characterSpacingValue;
+        [SerializeField] private bool richTextValue = true;
+        [SerializeField] private Vector4 marginValue;
 
         // Rich text: the string without tags and the colour of each codepoint that has one.
         private string? parsedFrom;
@@ -68,6 +68,12 @@ namespace Gumbop.Engine.UI
         {
             get => textValue;
             set { value ??= ""; if (value == textValue) return; textValue = value; MarkDirty(); }
+        }
+
+        protected override void OnCloned()
+        {
+            base.OnCloned();
+            parsedFrom = null;
         }
 
         public void SetText(string value) => text = value;

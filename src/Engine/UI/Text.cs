@@ -32,14 +32,14 @@ namespace Gumbop.Engine.UI
     /// </summary>
     public class Text : TextGraphic
     {
-        private string textValue = "";
-        private Font? fontValue;
-        private int fontSizeValue = 14;
-        private FontStyle fontStyleValue;
-        private TextAnchor alignmentValue = TextAnchor.UpperLeft;
-        private float lineSpacingValue = 1f;
-        private HorizontalWrapMode horizontalOverflowValue = HorizontalWrapMode.Wrap;
-        private VerticalWrapMode verticalOverflowValue = VerticalWrapMode.Truncate;
+        [SerializeField] private string textValue = "";
+        [SerializeField] private Font? fontValue;
+        [SerializeField] private int fontSizeValue = 14;
+        [SerializeField] private FontStyle fontStyleValue;
+        [SerializeField] private TextAnchor alignmentValue = TextAnchor.UpperLeft;
+        [SerializeField] private float lineSpacingValue = 1f;
+        [SerializeField] private HorizontalWrapMode horizontalOverflowValue = HorizontalWrapMode.Wrap;
+        [SerializeField] private VerticalWrapMode verticalOverflowValue = VerticalWrapMode.Truncate;
         public bool supportRichText = true;
         public bool resizeTextForBestFit;
         public int resizeTextMinSize = 10;

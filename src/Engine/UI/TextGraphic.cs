@@ -8,7 +8,7 @@ namespace Gumbop.Engine.UI
     /// the size or the box changed, and the drawing of its characters. A character the font
     /// lacks draws as a box and is logged once.
     /// </summary>
-    public abstract class TextGraphic : MaskableGraphic
+    public abstract class TextGraphic : MaskableGraphic, ICloneReceiver
     {
         private readonly TextLayoutResult layout = new();
         private readonly TextLayoutResult measure = new();
@@ -32,6 +32,11 @@ namespace Gumbop.Engine.UI
         protected virtual bool FauxBold => false;
 
         protected void MarkDirty() => dirty = true;
+
+        void ICloneReceiver.OnCloned(Component original) => OnCloned();
+
+        /// <summary>A copy's caches start empty; its text is laid out afresh.</summary>
+        protected virtual void OnCloned() => dirty = true;
 
         public override void SetAllDirty() => dirty = true;
         public override void SetVerticesDirty() => dirty = true;

@@ -344,3 +344,54 @@ public class ScrollRectTests
         }
     }
 }
+
+public class CloningTests
+{
+    [Fact]
+    public void A_template_view_anchored_to_the_top_keeps_its_place_under_the_canvas()
+    {
+        using var ui = new UiFixture();
+        Resources.RegisterTemplate("View/TestTopBar", () =>
+        {
+            var go = new GameObject("TopBar", typeof(RectTransform));
+            var rt = (RectTransform)go.transform;
+            rt.anchorMin = new Vector2(0, 1); rt.anchorMax = new Vector2(1, 1); rt.pivot = new Vector2(0.5f, 1);
+            rt.sizeDelta = new Vector2(-40, 200);
+            rt.anchoredPosition = new Vector2(0, -30);
+            go.AddComponent<Image>();
+            return go;
+        });
+        RectTransform bar = null!;
+        ui.Host.Invoke(() => bar = (RectTransform)Object.Instantiate(Resources.Load<GameObject>("View/TestTopBar")!, ui.Root).transform);
+        ui.Host.Step();
+        Assert.Equal(new Vector2(0, -30), bar.anchoredPosition);
+        Assert.Equal(new Vector2(1040, 200), bar.rect.size);
+        Near.Equal(new Vector3(0, 960 - 30, 0), bar.localPosition);
+    }
+
+    [Fact]
+    public void A_copy_of_a_live_row_keeps_its_layout_text_and_colours()
+    {
+        using var ui = new UiFixture();
+        var row = ui.Box("Row", 540, 300, 800, 120);
+        var label = ui.Add<TextMeshProUGUI>(ui.Box("Label", 0, 0, 700, 100, row));
+        var image = ui.Add<Image>(row);
+        ui.Host.Invoke(() =>
+        {
+            row.pivot = new Vector2(0, 1);
+            label.text = "Twinkle Star"; label.fontSize = 50; label.color = Color.red;
+            image.color = Color.blue; image.fillAmount = 0.4f;
+        });
+        RectTransform copy = null!;
+        ui.Host.Invoke(() => copy = (RectTransform)Object.Instantiate(row.gameObject, ui.Root).transform);
+        ui.Host.Step();
+        Assert.Equal((row.anchorMin, row.anchorMax, row.pivot, row.sizeDelta, row.anchoredPosition),
+            (copy.anchorMin, copy.anchorMax, copy.pivot, copy.sizeDelta, copy.anchoredPosition));
+        var copyLabel = copy.GetComponentInChildren<TextMeshProUGUI>()!;
+        Assert.Equal(("Twinkle Star", 50f, Color.red), (copyLabel.text, copyLabel.fontSize, copyLabel.color));
+        Assert.Equal(1, copyLabel.textInfo.lineCount);
+        Assert.Equal((Color.blue, 0.4f), (copy.GetComponent<Image>()!.color, copy.GetComponent<Image>()!.fillAmount));
+        ui.Host.Invoke(() => copyLabel.text = "Arirang");
+        Assert.Equal("Twinkle Star", label.text);
+    }
+}
