@@ -13,6 +13,11 @@ public sealed class Game : IDisposable
     public readonly HeadlessHost Host;
     public readonly LogCapture Log;
     public readonly List<string> Events = new();
+    private static readonly Action<int, int> defaultStart = GameplayAnalytics.OnPlayStart;
+    private static readonly Action<int, int, int> defaultClear = GameplayAnalytics.OnPlayClear;
+    private static readonly Action<int> defaultFail = GameplayAnalytics.OnPlayFail;
+    private static Action<string> defaultInterstitial = GameplayAds.OnShowInterstitial;
+    private static bool defaultInterstitialUnset = true;
 
     public Game(SettingData? songs = null, Action? beforeLoad = null)
     {
@@ -41,6 +46,8 @@ public sealed class Game : IDisposable
         GameplayAnalytics.OnPlayStart = (s, c) => Events.Add($"play_start {s} {c}");
         GameplayAnalytics.OnPlayClear = (s, score, sum) => Events.Add($"play_clear {s} {score} {sum}");
         GameplayAnalytics.OnPlayFail = s => Events.Add($"play_fail {s}");
+        // Registration (once per process) binds the ads; keep that binding for later tests.
+        if (defaultInterstitialUnset) { defaultInterstitial = GameplayAds.OnShowInterstitial; defaultInterstitialUnset = false; }
         GameplayAds.OnShowInterstitial = p => Events.Add($"interstitial {p}");
     }
 
@@ -114,12 +121,15 @@ public sealed class Game : IDisposable
 
     public void Dispose()
     {
+        // A save still in flight would write into the folder about to be removed.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (DataController.PendingSaves > 0 && clock.ElapsedMilliseconds < 10000) Thread.Sleep(1);
         Host.Dispose();
         Log.Dispose();
-        GameplayAnalytics.OnPlayStart = (_, _) => { };
-        GameplayAnalytics.OnPlayClear = (_, _, _) => { };
-        GameplayAnalytics.OnPlayFail = _ => { };
-        GameplayAds.OnShowInterstitial = _ => { };
+        GameplayAnalytics.OnPlayStart = defaultStart;
+        GameplayAnalytics.OnPlayClear = defaultClear;
+        GameplayAnalytics.OnPlayFail = defaultFail;
+        GameplayAds.OnShowInterstitial = defaultInterstitial;
         SettingData.Reset();
         SettingData.Loader = SettingDataAsset.Load;
         Dir.Dispose();

@@ -36,6 +36,9 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
     /// <summary>Random source for lanes and looks; tests may seed it.</summary>
     public System.Random random = new();
 
+    /// <summary>Told of every note body spawned: the body, its chart entry and its segment (0 for a single note).</summary>
+    public event Action<KeyNote, NoteData, int>? NoteSpawned;
+
     public bool IsGameStart => gameStart;
     public float Latency => latency;
     public int AudioIndex => audioIndex;
@@ -148,7 +151,9 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
 
     public void AudioStart()
     {
-        audioSource.time = 0;
+        // The count-in wait ends on a frame boundary, a little after the clock passed it: start the
+        // music that far in, so it lines up with the clock instead of lagging by up to a frame.
+        audioSource.time = MathF.Max(0f, SongTime - CountIn);
         audioSource.Play();
         Debug.Log($"KeyNoteManager: audio start ({audioSource.clip?.name})");
         audioSource.mute = !SoundManager.Instance.OnSound;
@@ -226,7 +231,10 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         if (audioIndex < audioNote.Count && audioNote[audioIndex].time < SongTime)
         {
             var n = audioNote[audioIndex];
+            spawning = n;
+            spawnOverdue = MathF.Max(0f, SongTime - n.time);
             CreateRandomKeyNote(n.noteIndex, n.length, audioIndex == audioNote.Count - 1);
+            spawnOverdue = 0f;
             audioIndex++;
         }
     }
@@ -238,7 +246,9 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         int lanes = spawnPoint.Length;
         int lane = noteIndex == -1 ? random.Next(lanes) : ((noteIndex % lanes) + lanes) % lanes;
         var sp = spawnPoint[lane];
-        var p = sp.position;
+        // The entry fell due part of a frame ago: start it that much lower, so its fall matches
+        // the music to well under a frame instead of up to a whole frame late.
+        var p = sp.position - new Vector3(0, spawnOverdue * NoteRules.FallSpeed, 0);
         var pools = ObjectPoolManager.Instance;
 
         if (!NoteRules.IsLong(noteLength))
@@ -256,7 +266,7 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
                 note = pools.GetObject(KeyNoteKey, sp, 40, 20)?.GetComponent<KeyNote>();
                 look = singleLooks[random.Next(singleLooks.Length)];
             }
-            Launch(note, look, p);
+            Launch(note, look, p, 0);
             return;
         }
 
@@ -266,15 +276,19 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         {
             bool star = i == count && isLast;
             var note = pools.GetObject(star ? StarKeyNoteKey : KeyNoteKey, sp, star ? 3 : 40, star ? 1 : 20)?.GetComponent<KeyNote>();
-            Launch(note, star ? StarBiboKey : longLook, p + new Vector3(0, NoteRules.SegmentSpacing * i, i));
+            Launch(note, star ? StarBiboKey : longLook, p + new Vector3(0, NoteRules.SegmentSpacing * i, i), i);
         }
     }
 
-    private void Launch(KeyNote? note, string look, Vector3 position)
+    private void Launch(KeyNote? note, string look, Vector3 position, int segment)
     {
         if (note == null) return;  // the pool has logged the missing template
         note.transform.position = position;
         note.Initialize(look, endPoint, 1);
         movingKeyNotes.Add(note);
+        NoteSpawned?.Invoke(note, spawning, segment);
     }
+
+    private NoteData spawning;
+    private float spawnOverdue;
 }

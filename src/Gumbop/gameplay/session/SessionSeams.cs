@@ -26,12 +26,12 @@ public static class SessionScreens
     }
 }
 
-/// <summary>The session's analytics events; bound to the game's analytics facade.</summary>
+/// <summary>The session's analytics events, sent through the game's analytics facade (tests listen here instead).</summary>
 public static class GameplayAnalytics
 {
-    public static Action<int, int> OnPlayStart = (_, _) => { };
-    public static Action<int, int, int> OnPlayClear = (_, _, _) => { };
-    public static Action<int> OnPlayFail = _ => { };
+    public static Action<int, int> OnPlayStart = (song, plays) => EventLogManager.Instance.SendEventPlayStart(song, plays);
+    public static Action<int, int, int> OnPlayClear = (song, score, sumStar) => EventLogManager.Instance.SendEventPlayClear(song, score, sumStar);
+    public static Action<int> OnPlayFail = song => EventLogManager.Instance.SendEventPlayFail(song);
 
     public static void PlayStart(int song, int playCount) => OnPlayStart(song, playCount);
     public static void PlayClear(int song, int score, int sumStar) => OnPlayClear(song, score, sumStar);
