@@ -180,3 +180,55 @@ public class AnimationAudioFrameBenchmarks
         try { Directory.Delete(dataDir, true); } catch { }
     }
 }
+
+/// <summary>Instantiating a note-sized template (root, 4 children, sprite renderers, a collider, an animator, a behaviour) and destroying it.</summary>
+[MemoryDiagnoser]
+[SimpleJob(RuntimeMoniker.Net10_0, warmupCount: 3, iterationCount: 10)]
+public class InstantiateBenchmarks
+{
+    private HeadlessHost host = null!;
+    private string dataDir = null!;
+    private GameObject template = null!;
+
+    public sealed class Note : MonoBehaviour
+    {
+        public SpriteRenderer[] looks = Array.Empty<SpriteRenderer>();
+        protected override void Awake() => looks = GetComponentsInChildren<SpriteRenderer>(true);
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        dataDir = Path.Combine(Path.GetTempPath(), "gumbop-bench-" + Guid.NewGuid().ToString("N"));
+        Debug.ConsoleEnabled = false;
+        host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir });
+        var controller = new RuntimeAnimatorController("note");
+        controller.AddState("Fall", 1f, loop: true);
+        Resources.RegisterTemplate("Prefab/BenchNote", () =>
+        {
+            var root = new GameObject("BenchNote");
+            root.AddComponent<CircleCollider2D>();
+            root.AddComponent<Rigidbody2D>();
+            for (int i = 0; i < 4; i++)
+            {
+                var part = new GameObject("part" + i);
+                part.transform.SetParent(root.transform, false);
+                part.AddComponent<SpriteRenderer>();
+            }
+            root.AddComponent<Animator>().runtimeAnimatorController = controller;
+            root.AddComponent<Note>();
+            return root;
+        });
+        host.Invoke(() => template = Resources.Load<GameObject>("Prefab/BenchNote")!);
+    }
+
+    [Benchmark(Description = "Instantiate and destroy a 5-object note template")]
+    public void InstantiateAndDestroy() => host.Invoke(() => EngineObject.DestroyImmediate(EngineObject.Instantiate(template)));
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        host.Dispose();
+        try { Directory.Delete(dataDir, true); } catch { }
+    }
+}
