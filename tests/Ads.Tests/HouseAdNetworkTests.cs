@@ -229,6 +229,29 @@ public class HouseAdNetworkTests
     }
 
     [Fact]
+    public void A_shown_banner_rotates_its_creative_and_pays_each_new_impression()
+    {
+        var (net, rec) = Started(Fast(s => s.BannerRefreshSeconds = 0.05));
+        using (net)
+        {
+            net.CreateBanner("b", AdAnchor.TopCenter);
+            net.ShowBanner("b");
+            rec.WaitFor("banner.revenue");
+            var first = net.VisibleBanners()[0].Creative.Id;
+            var deadline = DateTime.UtcNow.AddSeconds(5);
+            while (rec.Names.Count(n => n == "banner.revenue") < 2 && DateTime.UtcNow < deadline) Thread.Sleep(10);
+            Assert.True(rec.Names.Count(n => n == "banner.loaded") >= 2);
+            Assert.NotEqual(first, net.VisibleBanners()[0].Creative.Id);
+
+            net.HideBanner("b");
+            Thread.Sleep(100);
+            int loads = rec.Names.Count(n => n == "banner.loaded");
+            Thread.Sleep(200);
+            Assert.Equal(loads, rec.Names.Count(n => n == "banner.loaded")); // hidden banners do not rotate
+        }
+    }
+
+    [Fact]
     public void Failed_banner_is_not_drawn()
     {
         var (net, rec) = Started(Fast(s => s.FillRate = 0));

@@ -311,7 +311,6 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
             // A failed refresh keeps the creative on screen, as networks do.
             if (info == null)
             {
-                var keep = unit.Info;
                 dispatcher.Schedule(outcome.Delay, () =>
                 {
                     Banner.LoadFailed.Raise(adUnitId, outcome.Error!);
