@@ -426,40 +426,22 @@ internal static class World
 
     internal static T? FindFirst<T>(bool includeInactive) where T : Object
     {
-        var snapshot = roots.ToArray();
-        foreach (var r in snapshot)
-        {
-            var go = r.gameObject;
-            if (go is T g && (includeInactive || go.activeInHierarchyFlag)) return g;
-            if (typeof(Component).IsAssignableFrom(typeof(T)))
-            {
-                var found = go.GetComponentInChildren<T>(includeInactive);
-                if (found != null) return found;
-            }
-            else if (typeof(T) == typeof(GameObject) || typeof(T) == typeof(Object))
-            {
-                // Only roots are matched for plain GameObject queries' first result; search children too.
-                var list = new List<Transform>();
-                go.CollectInChildren(list, includeInactive);
-                foreach (var t in list) if (t.gameObject is T tg) return tg;
-            }
-        }
-        return null;
+        var all = FindAll<T>(includeInactive);
+        return all.Length > 0 ? all[0] : null;
     }
 
+    /// <summary>Live objects (or components) of a type, depth first in scene order.</summary>
     internal static T[] FindAll<T>(bool includeInactive) where T : Object
     {
         var result = new List<T>();
+        bool components = typeof(Component).IsAssignableFrom(typeof(T));
+        var transforms = new List<Transform>();
         foreach (var r in roots.ToArray())
         {
-            if (typeof(Component).IsAssignableFrom(typeof(T)))
-                r.gameObject.CollectInChildren(result, includeInactive);
-            else
-            {
-                var list = new List<Transform>();
-                r.gameObject.CollectInChildren(list, includeInactive);
-                foreach (var t in list) if (t.gameObject is T tg) result.Add(tg);
-            }
+            if (components) { r.gameObject.CollectInChildren(result, includeInactive); continue; }
+            transforms.Clear();
+            r.gameObject.CollectInChildren(transforms, includeInactive);
+            foreach (var t in transforms) if (t.gameObject is T match) result.Add(match);
         }
         return result.ToArray();
     }
