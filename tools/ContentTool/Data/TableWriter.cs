@@ -22,7 +22,7 @@ public static class TableWriter
             sb.Append(string.Join(",", s.Id, s.StringId, s.ArtistKey, s.Name, s.Keyword, order++, s.CondStar,
                 string.Join("|", s.Looks), s.Panel, s.Picture));
         }
-        // No line feed after the last row: the table reader treats every line after the header pair as a row.
+        // No line feed after the last row, so the file reads the same with stricter table readers.
         ToolContext.WriteText(ctx.ContentPath("Table", "SongListData.csv"), sb.ToString());
 
         var list = new JsonArray();
