@@ -66,6 +66,26 @@ public class SingletonTests
 
     public sealed class MissingTemplateManager : MonoSingleton<MissingTemplateManager> { }
 
+    public sealed class Curious : MonoSingleton<Curious>
+    {
+        public Curious? seenInAwake;
+        protected override void Awake() => seenInAwake = Instance;   // reads itself before it is stored
+    }
+
+    [Fact]
+    public void Reading_instance_from_the_managers_own_creation_is_reported_not_recursed_into()
+    {
+        using var log = Debug.Capture();
+        using var t = new TestHost();
+        Curious made = null!;
+        t.Host.Invoke(() => made = Curious.Instance);
+        Assert.NotNull(made);
+        Assert.Null(made.seenInAwake);
+        Assert.Same(made, Curious.Instance);
+        Assert.Contains(log.Entries, e => e.Type == LogType.Error && e.Message.Contains("MonoSingleton<Curious>"));
+        Assert.Single(Object.FindObjectsOfType<Curious>());
+    }
+
     public sealed class Counter : Singleton<Counter>
     {
         public static int inits;
