@@ -143,6 +143,29 @@ public class AppTests
     }
 
     [Fact]
+    public void Presses_queued_together_arrive_in_order_one_press_per_frame()
+    {
+        using var t = new TestHost();
+        BackWatcher w = null!;
+        t.Host.Invoke(() =>
+        {
+            new GameObject("cam") { tag = "MainCamera" }.AddComponent<Camera>();
+            w = new GameObject("w").AddComponent<BackWatcher>();
+        });
+        t.Host.Click(new Vector2(10, 10));
+        t.Host.Click(new Vector2(20, 20));
+        t.Host.Back();
+        t.Host.Back();
+        t.Host.Step();
+        Assert.Equal((1, 1, 0), (w.downs, w.ups, w.backs));   // the second press waits, and so does what came after it
+        t.Host.Step();
+        Assert.Equal((2, 2, 1), (w.downs, w.ups, w.backs));
+        t.Host.Step();
+        Assert.Equal((2, 2, 2), (w.downs, w.ups, w.backs));
+        Assert.Equal(0, Input.PendingCount);
+    }
+
+    [Fact]
     public void Camera_screen_and_world_conversions_are_inverse()
     {
         using var t = new TestHost();
