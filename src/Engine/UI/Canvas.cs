@@ -170,7 +170,7 @@ namespace Gumbop.Engine.UI
         public float alpha { get => alphaValue; set => alphaValue = Mathf.Clamp01(value); }
     }
 
-    /// <summary>Kept for templates written the usual way; the event system raycasts every canvas.</summary>
+    /// <summary>Makes a canvas (and the canvases below it) take pointer hits; canvases without one are seen, not touched.</summary>
     public class GraphicRaycaster : UIBehaviour
     {
         public bool ignoreReversedGraphics = true;

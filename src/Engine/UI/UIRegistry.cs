@@ -16,6 +16,7 @@ namespace Gumbop.Engine.UI
         public int SortingLayer;
         public int SortingOrder;
         public bool Overlay;
+        public bool Raycastable;
     }
 
     /// <summary>
@@ -105,6 +106,7 @@ namespace Gumbop.Engine.UI
             foreach (var c in drawOrder)
             {
                 int start = items.Count;
+                bool raycastable = HasRaycaster(c);
                 Affine rootMap = c.rootCanvas.RootToWindow();
                 Affine toWindow = c.isRootCanvas ? rootMap : rootMap * RelativeToRoot(c.transform, c.rootCanvas.transform);
                 var state = new WalkState
@@ -115,6 +117,7 @@ namespace Gumbop.Engine.UI
                     SortingLayer = Engine.SortingLayer.GetLayerValueFromName(c.isRootCanvas || c.overrideSorting ? c.sortingLayerName : c.rootCanvas.sortingLayerName),
                     SortingOrder = c.sortingOrder,
                     Overlay = c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay,
+                    Raycastable = raycastable,
                 };
                 InheritedClip(c.transform, ref state);
                 Walk(c.transform, toWindow, state, true);
@@ -134,6 +137,21 @@ namespace Gumbop.Engine.UI
             public float ClipX, ClipY, ClipW, ClipH;
             public int SortingLayer, SortingOrder;
             public bool Overlay;
+            public bool Raycastable;
+        }
+
+        /// <summary>
+        /// Only canvases with a graphic raycaster (on themselves or a canvas above them) take pointer
+        /// hits, so decoration canvases (floating judgement words, overlays) never swallow a touch.
+        /// </summary>
+        private static bool HasRaycaster(Canvas c)
+        {
+            for (Transform? t = c.transform; t != null; t = t.parent)
+            {
+                var r = t.gameObject.GetComponent<GraphicRaycaster>();
+                if (r != null && r.enabled) return true;
+            }
+            return false;
         }
 
         private static Affine RelativeToRoot(Transform t, Transform root)
@@ -207,7 +225,7 @@ namespace Gumbop.Engine.UI
                     Alpha = s.Alpha,
                     HasClip = s.HasClip,
                     ClipX = s.ClipX, ClipY = s.ClipY, ClipW = s.ClipW, ClipH = s.ClipH,
-                    BlocksRaycasts = s.Blocks && !hideOwnGraphic,
+                    BlocksRaycasts = s.Blocks && !hideOwnGraphic && s.Raycastable,
                     Canvas = s.Canvas,
                     SortingLayer = s.SortingLayer,
                     SortingOrder = s.SortingOrder,

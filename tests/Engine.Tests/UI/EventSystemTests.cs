@@ -51,6 +51,27 @@ public class EventSystemTests
     }
 
     [Fact]
+    public void A_canvas_without_a_raycaster_is_drawn_but_lets_presses_through()
+    {
+        using var ui = new UiFixture();
+        var back = ui.Button("Back", 540, 960);
+        ui.Host.Invoke(() =>
+        {
+            var go = new GameObject("Judgement words", typeof(RectTransform));
+            go.AddComponent<Canvas>().sortingOrder = 50;
+            go.AddComponent<CanvasScaler>();
+            var word = new GameObject("Perfect", typeof(RectTransform));
+            word.transform.SetParent(go.transform, false);
+            ((RectTransform)word.transform).sizeDelta = new Vector2(600, 200);
+            word.AddComponent<TextMeshProUGUI>().text = "Perfect";
+        });
+        int clicks = 0;
+        back.onClick.AddListener(() => clicks++);
+        ui.Click(540, 960);
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
     public void Buttons_that_are_not_interactable_do_not_click_and_still_block()
     {
         using var ui = new UiFixture();
@@ -166,6 +187,7 @@ public class EventSystemTests
             var go = new GameObject("Popup canvas", typeof(RectTransform));
             var c = go.AddComponent<Canvas>();
             go.AddComponent<CanvasScaler>();
+            go.AddComponent<GraphicRaycaster>();
             c.sortingOrder = 5;
             var b = new GameObject("Popup button", typeof(RectTransform));
             var rt = (RectTransform)b.transform;

@@ -22,6 +22,7 @@ public sealed class UiFixture : IDisposable
             var go = new GameObject("Canvas", typeof(RectTransform));
             Canvas = go.AddComponent<Canvas>();
             go.AddComponent<CanvasScaler>();
+            go.AddComponent<GraphicRaycaster>();
             Root = (RectTransform)go.transform;
         });
         Host.Step();
