@@ -298,6 +298,28 @@ public class DataStorageTests : IDisposable
         await Assert.ThrowsAnyAsync<FormatException>(reader.LoadFromFileAsync);
     }
 
+    private sealed class FlagRecord : IDataSource
+    {
+        public SecureBool Seen = false;
+        public SecureBool Muted = false;
+    }
+
+    [Fact]
+    public async Task SecureBool_is_written_as_its_value_and_read_back()
+    {
+        var storage = Storage(new FlagRecord { Seen = true });
+        await storage.SaveFromFileAsync();
+        var seen = (JObject)JToken.Parse(await File.ReadAllTextAsync(storage.FullName))["Data"]!["Seen"]!;
+        Assert.Equal(new[] { "$type", "Value" }, seen.Properties().Select(p => p.Name));
+        Assert.True((bool)seen["Value"]!);
+
+        var reader = Storage(new FlagRecord { Muted = true });
+        await reader.LoadFromFileAsync();
+        var loaded = Assert.IsType<FlagRecord>(reader.Value);
+        Assert.True(loaded.Seen);
+        Assert.False(loaded.Muted);
+    }
+
     [Fact]
     public async Task A_cipher_failure_fails_the_save_and_keeps_the_previous_file()
     {
