@@ -4,56 +4,40 @@ using Tavrin.Scripting.LocalSave;
 namespace Gumbop.Bench.Libs;
 
 /// <summary>
-/// The part of SaveFromFileAsync that runs on the caller's (frame loop's) thread for a 100-song record:
-/// folder check, serialization to UTF-8 and handing the bytes to the background writer.
+/// SaveFromFileAsync for a 100-song record. CallerThread requests saves back to back while earlier writes
+/// still run (they are coalesced), so the time per call is what the caller's (frame loop's) thread spends:
+/// folder check, serialization to UTF-8, hand-over to the background writer. Awaited is the whole save,
+/// write and flush to disk included, for comparison.
+/// (Single-invocation iterations were tried and rejected: in that mode the harness reports the
+/// serialization alone at 6-7 times its time in a loop, even a loop that evicts the caches between calls.)
 /// </summary>
-public abstract class SaveBenchmarkBase
+[MemoryDiagnoser]
+[ShortRunJob]
+public class SaveBenchmarks
 {
     private string _folder = "";
-    protected DataStorage<IDataSource> Storage = null!;
-    protected Task Last = Task.CompletedTask;
+    private DataStorage<IDataSource> _storage = null!;
+    private Task _last = Task.CompletedTask;
 
     [GlobalSetup]
     public void Setup()
     {
-        _folder = Path.Combine(Path.GetTempPath(), "gumbop-bench-save-" + Environment.ProcessId + "-" + GetType().Name);
+        _folder = Path.Combine(Path.GetTempPath(), "gumbop-bench-save-" + Environment.ProcessId);
         Directory.CreateDirectory(_folder);
-        Storage = new DataStorage<IDataSource>(_folder, "UserData", JsonInputs.Player(100));
+        _storage = new DataStorage<IDataSource>(_folder, "UserData", JsonInputs.Player(100));
     }
+
+    // Returns nothing on purpose: a returned Task would be awaited by the harness, timing the disk write too.
+    [Benchmark]
+    public void SaveFromFileAsync_CallerThread() => _last = _storage.SaveFromFileAsync();
+
+    [Benchmark]
+    public Task SaveFromFileAsync_Awaited() => _storage.SaveFromFileAsync();
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        try { Last.GetAwaiter().GetResult(); } catch (IOException) { }
+        try { _last.GetAwaiter().GetResult(); } catch (IOException) { }
         Directory.Delete(_folder, recursive: true);
     }
-}
-
-/// <summary>
-/// As in the game: the previous write has finished when the next save is asked for. One call per
-/// iteration, so waiting for the previous write stays outside the measurement.
-/// </summary>
-[MemoryDiagnoser]
-[WarmupCount(20), IterationCount(300), InvocationCount(1, 1), GcForce(false)]
-public class SaveCallerThreadBenchmarks : SaveBenchmarkBase
-{
-    [IterationSetup]
-    public void WaitForPreviousWrite() => Last.GetAwaiter().GetResult();
-
-    // Returns nothing on purpose: a returned Task would be awaited by the harness, timing the disk write too.
-    [Benchmark]
-    public void SaveFromFileAsync_OneSaveInFlight() => Last = Storage.SaveFromFileAsync();
-}
-
-/// <summary>Worst case: saves requested back to back while earlier writes still run (they are coalesced).</summary>
-[MemoryDiagnoser]
-[ShortRunJob]
-public class SaveBackToBackBenchmarks : SaveBenchmarkBase
-{
-    [Benchmark]
-    public void SaveFromFileAsync_BackToBack() => Last = Storage.SaveFromFileAsync();
-
-    // The whole save including the background write and its flush to disk, for comparison.
-    [Benchmark]
-    public Task SaveFromFileAsync_Awaited() => Storage.SaveFromFileAsync();
 }

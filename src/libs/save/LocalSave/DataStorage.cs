@@ -129,7 +129,7 @@ public sealed class DataStorage<TData> where TData : IDataSource
         var buffer = new PooledBuffer(32 * 1024);
         try
         {
-            using (var text = new StreamWriter(buffer, AtomicFileWriter.Utf8NoBom, 16 * 1024, leaveOpen: true))
+            using (var text = new StreamWriter(buffer, AtomicFileWriter.Utf8NoBom, 2048, leaveOpen: true))
             using (var json = new JsonTextWriter(text))
             {
                 Writer.Serialize(json, new Wrapper { Data = _value, DataType = _valueType }, typeof(Wrapper));
