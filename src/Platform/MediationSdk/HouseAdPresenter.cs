@@ -36,6 +36,8 @@ public sealed class HouseAdPresenter : MonoBehaviour
     private Button? closeButton;
     private Image? progressFill;
     private Text? progressText;
+    private RectTransform? progressFillRect;
+    private Image? closeIcon;
     // What the card's texts show now; they are rewritten only when it changes.
     private (int Seconds, bool Earned, bool CanClose) shownState = (-1, false, false);
 
@@ -213,26 +215,31 @@ public sealed class HouseAdPresenter : MonoBehaviour
         var dim = fullscreenObject.AddComponent<Image>();
         dim.color = new Color(0.08f, 0.06f, 0.12f, 0.86f);
 
+        var skin = network!.Settings.Skin;
         var card = Child("Card", screen);
         var cardRect = (RectTransform)card.transform;
         cardRect.anchorMin = cardRect.anchorMax = cardRect.pivot = new Vector2(0.5f, 0.5f);
         cardRect.sizeDelta = new Vector2(920, 1460);
         var cardImage = card.AddComponent<Image>();
-        cardImage.color = Color.Lerp(tint, Color.white, 0.82f);
+        bool paper = Skinned(cardImage, skin.Card);
+        cardImage.color = paper ? Color.Lerp(tint, Color.white, 0.9f) : Color.Lerp(tint, Color.white, 0.82f);
 
+        // The header band is inset on a skinned card so its rounded corners stay visible.
+        float inset = paper ? 26 : 0;
         var header = Child("Header", cardRect);
         var headerRect = (RectTransform)header.transform;
         headerRect.anchorMin = new Vector2(0, 1);
         headerRect.anchorMax = new Vector2(1, 1);
         headerRect.pivot = new Vector2(0.5f, 1);
-        headerRect.sizeDelta = new Vector2(0, 520);
-        headerRect.anchoredPosition = Vector2.zero;
+        headerRect.sizeDelta = new Vector2(-2 * inset, 520 - inset);
+        headerRect.anchoredPosition = new Vector2(0, -inset);
         var headerImage = header.AddComponent<Image>();
+        Skinned(headerImage, skin.Header);
         headerImage.color = tint;
         headerImage.raycastTarget = false;
 
         var sponsor = Label(cardRect, "Sponsor", 30, FontStyle.Bold, TextAnchor.UpperLeft, Color.white);
-        Stretch((RectTransform)sponsor.transform, 40, 200, 30, 1380);
+        Stretch((RectTransform)sponsor.transform, 48, 200, 40, 1370);
         sponsor.text = "AD - " + HouseAdNetwork.NetworkName;
 
         var art = Child("Art", cardRect);
@@ -262,16 +269,17 @@ public sealed class HouseAdPresenter : MonoBehaviour
         var ctaRect = (RectTransform)cta.transform;
         ctaRect.anchorMin = ctaRect.anchorMax = ctaRect.pivot = new Vector2(0.5f, 0);
         ctaRect.anchoredPosition = new Vector2(0, rewarded ? 200 : 110);
-        ctaRect.sizeDelta = new Vector2(600, 140);
+        ctaRect.sizeDelta = new Vector2(600, 150);
         var ctaImage = cta.AddComponent<Image>();
-        ctaImage.color = tint;
+        ctaImage.color = Skinned(ctaImage, skin.Button) ? Color.white : tint;
         var ctaButton = cta.AddComponent<Button>();
         ctaButton.onClick.AddListener(session.Click);
         var ctaText = Label(ctaRect, "Label", 56, FontStyle.Bold, TextAnchor.MiddleCenter, Color.white);
-        Stretch((RectTransform)ctaText.transform, 0, 0, 0, 0);
+        Stretch((RectTransform)ctaText.transform, 0, 0, 0, 8);
         ctaText.text = "Play now!";
 
         progressFill = null;
+        progressFillRect = null;
         progressText = null;
         if (rewarded)
         {
@@ -280,17 +288,15 @@ public sealed class HouseAdPresenter : MonoBehaviour
             barRect.anchorMin = new Vector2(0, 0);
             barRect.anchorMax = new Vector2(1, 0);
             barRect.pivot = new Vector2(0.5f, 0);
-            barRect.sizeDelta = new Vector2(-120, 36);
+            barRect.sizeDelta = new Vector2(-120, 44);
             barRect.anchoredPosition = new Vector2(0, 110);
             var barImage = bar.AddComponent<Image>();
-            barImage.color = new Color(0, 0, 0, 0.12f);
+            barImage.color = Skinned(barImage, skin.BarBack) ? Color.white : new Color(0, 0, 0, 0.12f);
             barImage.raycastTarget = false;
             var fill = Child("Fill", barRect);
-            Stretch((RectTransform)fill.transform, 0, 0, 0, 0);
+            progressFillRect = Stretch((RectTransform)fill.transform, 0, 0, 0, 0);
             progressFill = fill.AddComponent<Image>();
-            progressFill.color = tint;
-            progressFill.type = Image.Type.Filled;
-            progressFill.fillMethod = Image.FillMethod.Horizontal;
+            progressFill.color = Skinned(progressFill, skin.BarFill) ? Color.white : tint;
             progressFill.raycastTarget = false;
             progressText = Label(cardRect, "ProgressText", 36, FontStyle.Normal, TextAnchor.MiddleCenter, new Color(0.33f, 0.3f, 0.42f, 1f));
             Stretch((RectTransform)progressText.transform, 40, 40, 1370, 40);
@@ -302,20 +308,35 @@ public sealed class HouseAdPresenter : MonoBehaviour
         closeRect.anchoredPosition = new Vector2(-24, -24);
         closeRect.sizeDelta = new Vector2(rewarded ? 190 : 110, 96);
         var closeImage = close.AddComponent<Image>();
-        closeImage.color = new Color(0, 0, 0, 0.35f);
+        closeImage.color = Skinned(closeImage, skin.CloseButton) ? Color.white : new Color(0, 0, 0, 0.35f);
         closeButton = close.AddComponent<Button>();
         closeButton.onClick.AddListener(() => session.Close());
         closeLabel = Label(closeRect, "Label", 44, FontStyle.Bold, TextAnchor.MiddleCenter, Color.white);
-        Stretch((RectTransform)closeLabel.transform, 0, 0, 0, 0);
+        Stretch((RectTransform)closeLabel.transform, 0, 0, 0, 6);
         countdownText = closeLabel;
+        closeIcon = null;
+        if (!rewarded)
+        {
+            var icon = Child("Icon", closeRect);
+            Stretch((RectTransform)icon.transform, 18, 18, 12, 18);
+            closeIcon = icon.AddComponent<Image>();
+            closeIcon.preserveAspect = true;
+            closeIcon.raycastTarget = false;
+            SetSprite(closeIcon, skin.CloseIcon);
+            if (closeIcon.sprite != null) closeIcon.gameObject.SetActive(false);
+        }
     }
 
     private void Tick(FullscreenSession session)
     {
         session.Update();
         if (closeButton == null || countdownText == null) return;
-        if (progressFill != null)
-            progressFill.fillAmount = session.RewardAfterSeconds <= 0 ? 1f : (float)Math.Clamp(session.Elapsed / session.RewardAfterSeconds, 0, 1);
+        if (progressFillRect != null)
+        {
+            float progress = session.RewardAfterSeconds <= 0 ? 1f : (float)Math.Clamp(session.Elapsed / session.RewardAfterSeconds, 0, 1);
+            if (progressFillRect.anchorMax.x != progress) progressFillRect.anchorMax = new Vector2(progress, 1);
+            progressFill!.enabled = progress > 0.02f;
+        }
         int seconds = (int)Math.Ceiling(session.Remaining);
         var state = (seconds, session.HasEarnedReward, session.CanClose);
         if (state == shownState) return;
@@ -323,7 +344,10 @@ public sealed class HouseAdPresenter : MonoBehaviour
         if (session.Kind == FullscreenKind.Interstitial)
         {
             closeButton.interactable = session.CanClose;
-            countdownText.text = session.CanClose ? "X" : seconds.ToString(CultureInfo.InvariantCulture);
+            // Once the countdown is over, the close icon (or an X) replaces the seconds.
+            bool icon = session.CanClose && closeIcon != null && closeIcon.sprite != null;
+            closeIcon?.gameObject.SetActive(icon);
+            countdownText.text = icon ? "" : session.CanClose ? "X" : seconds.ToString(CultureInfo.InvariantCulture);
             return;
         }
         closeButton.interactable = true;
@@ -372,6 +396,16 @@ public sealed class HouseAdPresenter : MonoBehaviour
         var sprite = string.IsNullOrEmpty(path) ? null : Resources.Load<Sprite>(path);
         image.sprite = sprite;
         image.enabled = sprite != null;
+    }
+
+    /// <summary>Gives the image its skin sprite (sliced when it has a border); false when there is none.</summary>
+    private static bool Skinned(Image image, string path)
+    {
+        var sprite = string.IsNullOrEmpty(path) ? null : Resources.Load<Sprite>(path);
+        if (sprite == null) return false;
+        image.sprite = sprite;
+        image.type = image.hasBorder ? Image.Type.Sliced : Image.Type.Simple;
+        return true;
     }
 
     private static Color Darker(Color c) => new(c.r * 0.6f, c.g * 0.6f, c.b * 0.6f, 1f);

@@ -28,6 +28,21 @@ public sealed class HouseCreative
     public string Color { get; set; } = "#FF8FB1";
 }
 
+/// <summary>
+/// Sprites (engine resource paths) the house ads are drawn with; any left empty or missing is drawn
+/// as a plain coloured shape instead. Sprites with a nine-slice border are stretched by it.
+/// </summary>
+public sealed class HouseAdSkin
+{
+    public string Card { get; set; } = "";
+    public string Header { get; set; } = "";
+    public string Button { get; set; } = "";
+    public string CloseButton { get; set; } = "";
+    public string CloseIcon { get; set; } = "";
+    public string BarBack { get; set; } = "";
+    public string BarFill { get; set; } = "";
+}
+
 /// <summary>Tuning of the simulated network, from its settings file and the command line.</summary>
 public sealed class HouseAdSettings
 {
@@ -54,6 +69,8 @@ public sealed class HouseAdSettings
     public int Seed { get; set; }
 
     public List<HouseCreative> Creatives { get; set; } = [];
+
+    public HouseAdSkin Skin { get; set; } = new();
 
     private static readonly JsonSerializerOptions JsonOptions = new()
     {
@@ -138,6 +155,7 @@ public sealed class HouseAdSettings
         RewardedSeconds = Clamp(RewardedSeconds, 0, 600, 8);
         BannerRefreshSeconds = Clamp(BannerRefreshSeconds, 0, 3600, 30);
         Creatives ??= [];
+        Skin ??= new HouseAdSkin();
         Creatives.RemoveAll(c => c == null || string.IsNullOrWhiteSpace(c.Id));
     }
 
