@@ -189,6 +189,7 @@ public class HouseAdNetworkTests
     [Fact]
     public void A_throwing_handler_is_logged_and_neither_stops_other_handlers_nor_the_thread()
     {
+        using var log = Gumbop.Engine.Debug.Capture();
         var (net, rec) = Started(Fast());
         using (net)
         {
@@ -201,6 +202,8 @@ public class HouseAdNetworkTests
             rec.WaitFor("reward.loaded");
             Assert.True(net.Flush(TimeSpan.FromSeconds(5)));
             Assert.Equal(1, after);
+            Assert.Contains(log.LinesOf(Gumbop.Engine.LogType.Error),
+                l => l.StartsWith("MediationSdk: a handler of Interstitial.OnAdLoadedEvent threw: System.InvalidOperationException: boom"));
         }
     }
 
