@@ -21,45 +21,61 @@ public static class ZombieAsset<TInterface, TImplementation>
 
     public static event LoadAsyncFunc<TInterface>? FallbackLoadAsync;
 
+    // Meant for the main thread; the lock only keeps a stray call from another thread (a logger's
+    // worker asking for the game id, say) from corrupting the caches.
+    private static readonly object Gate = new();
+
     public static TInterface? GetOrLoad(string? specificAssetName = null)
     {
-        if (string.IsNullOrEmpty(specificAssetName))
+        lock (Gate)
         {
-            // A missing default asset is retried on every call; an unloaded one is loaded again.
-            if (_cache is null || _cache.IsDestroyed)
-                _cache = Load(null) as TImplementation;
-            return _cache;
+            if (string.IsNullOrEmpty(specificAssetName))
+            {
+                // A missing default asset is retried on every call; an unloaded one is loaded again.
+                if (_cache is null || _cache.IsDestroyed)
+                    _cache = Load(null) as TImplementation;
+                return _cache;
+            }
+            var map = _specificAssetCacheMap ??= new Dictionary<string, TImplementation?>(StringComparer.Ordinal);
+            if (!map.TryGetValue(specificAssetName, out var asset))
+            {
+                asset = Load(specificAssetName) as TImplementation;
+                map[specificAssetName] = asset;
+            }
+            return asset;
         }
-        var map = _specificAssetCacheMap ??= new Dictionary<string, TImplementation?>(StringComparer.Ordinal);
-        if (!map.TryGetValue(specificAssetName, out var asset))
-        {
-            asset = Load(specificAssetName) as TImplementation;
-            map[specificAssetName] = asset;
-        }
-        return asset;
     }
 
     public static async Task<TInterface?> GetOrLoadAsync(string? specificAssetName = null, CancellationToken cancellationToken = default)
     {
         if (string.IsNullOrEmpty(specificAssetName))
         {
-            if (_cache is null || _cache.IsDestroyed)
+            lock (Gate)
             {
-                var loaded = await LoadAsync(null, cancellationToken).ConfigureAwait(true) as TImplementation;
+                if (_cache is not null && !_cache.IsDestroyed) return _cache;
+            }
+            var loaded = await LoadAsync(null, cancellationToken).ConfigureAwait(true) as TImplementation;
+            lock (Gate)
+            {
                 // An overlapping load may have finished first; keep one instance.
                 if (_cache is null || _cache.IsDestroyed) _cache = loaded;
+                return _cache;
             }
-            return _cache;
         }
-        var map = _specificAssetCacheMap ??= new Dictionary<string, TImplementation?>(StringComparer.Ordinal);
-        if (map.TryGetValue(specificAssetName, out var cached))
-            return cached;
+        lock (Gate)
+        {
+            if (_specificAssetCacheMap != null && _specificAssetCacheMap.TryGetValue(specificAssetName, out var cached))
+                return cached;
+        }
         var asset = await LoadAsync(specificAssetName, cancellationToken).ConfigureAwait(true) as TImplementation;
-        map = _specificAssetCacheMap ??= new Dictionary<string, TImplementation?>(StringComparer.Ordinal);
-        // Overlapping loads of one name: the first stored result wins and every caller gets it.
-        if (!map.TryAdd(specificAssetName, asset))
-            return map[specificAssetName];
-        return asset;
+        lock (Gate)
+        {
+            var map = _specificAssetCacheMap ??= new Dictionary<string, TImplementation?>(StringComparer.Ordinal);
+            // Overlapping loads of one name: the first stored result wins and every caller gets it.
+            if (!map.TryAdd(specificAssetName, asset))
+                return map[specificAssetName];
+            return asset;
+        }
     }
 
     public static TInterface? Load(string? specificAssetName = null)
@@ -117,9 +133,12 @@ public static class ZombieAsset<TInterface, TImplementation>
 
     public static void ClearCache()
     {
-        _cache = null;
-        _specificAssetCacheMap?.Clear();
-        _specificAssetCacheMap = null;
+        lock (Gate)
+        {
+            _cache = null;
+            _specificAssetCacheMap?.Clear();
+            _specificAssetCacheMap = null;
+        }
     }
 
     private static TImplementation? LoadResource(string path)
