@@ -239,6 +239,21 @@ public class DataStorageTests : IDisposable
     }
 
     [Fact]
+    public async Task Pending_saves_can_be_waited_for_before_quitting()
+    {
+        var record = PlayerRecord.WithSongs(100);
+        var storage = Storage(record);
+        for (int i = 0; i < 20; i++)
+        {
+            record.Gold = 1000 + i;
+            _ = storage.SaveFromFileAsync();
+        }
+        Assert.True(DataStorageProvider.WaitForPendingSaves(TimeSpan.FromSeconds(10)));
+        var saved = JToken.Parse(await File.ReadAllTextAsync(storage.FullName));
+        Assert.Equal(1019, (int)saved["Data"]!["Gold"]!["Value"]!);
+    }
+
+    [Fact]
     public async Task A_failed_save_keeps_the_previous_file()
     {
         var record = new PlayerRecord { Gold = 1 };

@@ -25,6 +25,35 @@ internal sealed class AtomicFileWriter
 
     private AtomicFileWriter(string path) => _path = path;
 
+    static AtomicFileWriter()
+    {
+        // Writes run on pool threads, which die with the process: on a normal exit, let the last save
+        // land (bounded, so a hung disk cannot hold the exit forever).
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => WaitForAll(TimeSpan.FromSeconds(3));
+    }
+
+    /// <summary>Blocks until every write requested so far has ended; false when the timeout came first.</summary>
+    public static bool WaitForAll(TimeSpan timeout)
+    {
+        var pending = new List<Task>();
+        foreach (var writer in Writers.Values)
+        {
+            lock (writer._gate)
+            {
+                if (!writer._latest.IsCompleted) pending.Add(writer._latest);
+            }
+        }
+        if (pending.Count == 0) return true;
+        try
+        {
+            return Task.WaitAll(pending.ToArray(), timeout);
+        }
+        catch (AggregateException)
+        {
+            return true; // ended, if with errors: the callers of those saves have them
+        }
+    }
+
     public static string TempPathOf(string path) => path + ".tmp";
 
     public static Task WriteAsync(string path, string text) => WriteAsync(path, PooledBuffer.FromBytes(Utf8NoBom.GetBytes(text)));

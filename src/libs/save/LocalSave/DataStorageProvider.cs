@@ -21,4 +21,10 @@ public static class DataStorageProvider
         storage.Crypto = crypto;
         return storage;
     }
+
+    /// <summary>
+    /// Blocks until every save requested so far has been written (or has failed), for a host that is about
+    /// to quit. False when <paramref name="timeout"/> passed first. A normal process exit does this by itself.
+    /// </summary>
+    public static bool WaitForPendingSaves(TimeSpan timeout) => AtomicFileWriter.WaitForAll(timeout);
 }
