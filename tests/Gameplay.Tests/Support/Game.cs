@@ -41,7 +41,7 @@ public sealed class Game : IDisposable
         // The main scene runs the real start-up (tables, progress, analytics, ads) up to the home
         // screen; its file writes take wall-clock time, so wait for it by the clock too.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!HomeShown() && clock.Elapsed < TimeSpan.FromSeconds(60)) Frame();
+        while (!HomeShown() && clock.Elapsed < TimeSpan.FromSeconds(20)) Frame();
         Assert.True(HomeShown(), "start-up never reached the home screen");
         GameplayAnalytics.OnPlayStart = (s, c) => Events.Add($"play_start {s} {c}");
         GameplayAnalytics.OnPlayClear = (s, score, sum) => Events.Add($"play_clear {s} {score} {sum}");
