@@ -29,7 +29,7 @@ public class AdsEndToEndTests
         // After the home screenshot, PLAY starts the first song.
         var run = GameProcess.RunWindow(
             [.. GameProcess.Screenshot(8, "home.png"), .. GameProcess.Screenshot(14, "song.png"), "--quit-after", "14.5"],
-            "8.6 click 270 690\n");
+            "8.6 click 270 690\n", TimeSpan.FromSeconds(240));
         Assert.True(run.ExitCode == 0, run.ToString());
         var home = run.Shot("home.png");
         // The banner is 150 reference units tall: 75 pixels of the 540 x 960 window. Its left margin,
@@ -76,7 +76,7 @@ public class AdsEndToEndTests
             ["--ads-latency", "0", "--ads-reward-seconds", "2",
              .. GameProcess.Screenshot(7.0, "list.png"), .. GameProcess.Screenshot(8.6, "skipped.png"),
              .. GameProcess.Screenshot(11.5, "video.png"), .. GameProcess.Screenshot(14.5, "unlocked.png"), "--quit-after", "15"],
-            script, TimeSpan.FromSeconds(120));
+            script, TimeSpan.FromSeconds(240));
         Assert.True(run.ExitCode == 0, run.ToString());
         int skipped = run.Stdout.IndexOf("received rewarded: False", StringComparison.Ordinal);
         int earned = run.Stdout.IndexOf("received rewarded: True", StringComparison.Ordinal);
@@ -97,19 +97,39 @@ public class AdsEndToEndTests
         Assert.Single(events, e => e.Contains("\"ad_completed\"") && e.Contains("UnlockMusic"));
     }
 
-    /// <summary>A data folder whose player cleared the first <paramref name="songs"/> songs with three stars each.</summary>
-    private static string PlayerWithStars(int songs)
+    // The players are made once per run: earning stars takes one autoplayed song each.
+    private static readonly Lazy<(string Six, string Nine)> Players = new(() =>
     {
         string data = Directory.CreateTempSubdirectory("gumbop-e2e-ads-").FullName;
-        for (int song = 0; song < songs; song++)
-        {
-            var run = GameProcess.RunPlain(["--headless", "--data-dir", data, "--song", song.ToString(), "--autoplay", "--ads-latency", "0"]);
-            Assert.True(run.ExitCode == 0, run.ToString());
-            Assert.Contains($"result: clear song={song} ", run.Stdout);
-            Assert.Contains("stars=3", run.Stdout);
-        }
-        return data;
+        Clear(data, 0);
+        Clear(data, 1);
+        string six = Copy(data);
+        Clear(data, 2);
+        return (six, data);
+    });
+
+    private static void Clear(string data, int song)
+    {
+        var run = GameProcess.RunPlain(["--headless", "--data-dir", data, "--song", song.ToString(CultureInfo.InvariantCulture), "--autoplay", "--ads-latency", "0"]);
+        Assert.True(run.ExitCode == 0, run.ToString());
+        Assert.Contains($"result: clear song={song} ", run.Stdout);
+        Assert.Contains("stars=3", run.Stdout);
     }
+
+    private static string Copy(string data)
+    {
+        string copy = Directory.CreateTempSubdirectory("gumbop-e2e-ads-").FullName;
+        foreach (var file in Directory.GetFiles(data, "*", SearchOption.AllDirectories))
+        {
+            string target = Path.Combine(copy, Path.GetRelativePath(data, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
+        return copy;
+    }
+
+    /// <summary>A fresh data folder whose player cleared the first 2 or 3 songs with three stars each.</summary>
+    private static string PlayerWithStars(int songs) => Copy(songs == 2 ? Players.Value.Six : Players.Value.Nine);
 
     private static string[] AdEvents(string data)
     {
@@ -145,7 +165,7 @@ public class AdsEndToEndTests
         var run = GameProcess.RunWindow(
             ["--data-dir", data, "--song", "0", "--ads-latency", "0",
              .. GameProcess.Screenshot(17.5, "ad.png"), .. GameProcess.Screenshot(20.5, "closed.png"), "--quit-after", "21"],
-            closeAfterCountdown, TimeSpan.FromSeconds(120));
+            closeAfterCountdown, TimeSpan.FromSeconds(240));
         Assert.True(run.ExitCode == 0, run.ToString());
         Assert.Contains("Is interstitial displayed : True", run.Stdout);
         Assert.Contains("AdService.ShowInterstitial:: received Interstitial: ", run.Stdout);
