@@ -26,9 +26,10 @@ public sealed class GameRun
 
 /// <summary>
 /// Runs the real executable. Window runs go through xvfb-run with the software GL driver and hold
-/// the machine-wide window lock, so only one real window is open at a time on the shared machine;
-/// a run whose X server lost the display race is tried again. Each run gets a fresh working
-/// folder (scripts, screenshots) and a fresh data folder.
+/// the machine-wide window lock (the same flock that `flock /tmp/gumbop-window.lock ...` takes),
+/// so only one real window is open at a time on the shared machine; waiting for the lock does not
+/// count against a run's timeout. A run whose X server lost the display race is tried again.
+/// Each run gets a fresh working folder (scripts, screenshots) and a fresh data folder.
 /// </summary>
 public static class GameProcess
 {
@@ -65,7 +66,6 @@ public static class GameProcess
     public static string? WindowUnavailableReason =>
         !OperatingSystem.IsLinux() ? "window tests run on Linux under Xvfb"
         : !HasTool("xvfb-run") ? "xvfb-run is not installed (apt-get install xvfb xauth libgl1-mesa-dri)"
-        : !HasTool("flock") ? "flock is not installed"
         : null;
 
     /// <summary>A "--screenshot" argument pair writing NAME into the run's working folder.</summary>
@@ -76,13 +76,29 @@ public static class GameProcess
     public static GameRun RunWindow(IEnumerable<string> args, string? script = null, TimeSpan? timeout = null, int attempts = 3)
     {
         GameRun? last = null;
+        var argList = args.ToList();
         for (int attempt = 1; attempt <= attempts; attempt++)
         {
-            last = RunOnce(window: true, args, script, timeout ?? TimeSpan.FromSeconds(90), null);
+            using (AcquireWindowLock(TimeSpan.FromMinutes(15)))
+                last = RunOnce(window: true, argList, script, timeout ?? TimeSpan.FromSeconds(90), null);
             if (!LostDisplayRace(last)) return last;
             Thread.Sleep(500 * attempt);
         }
         return last!;
+    }
+
+    /// <summary>
+    /// Takes the window lock, waiting as long as other runs on the machine hold it. .NET locks a
+    /// file opened without sharing with flock(2), the same lock the flock command takes.
+    /// </summary>
+    public static IDisposable AcquireWindowLock(TimeSpan wait)
+    {
+        var sw = Stopwatch.StartNew();
+        while (true)
+        {
+            try { return new FileStream(WindowLock, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None); }
+            catch (IOException) when (sw.Elapsed < wait) { Thread.Sleep(200); }
+        }
     }
 
     /// <summary>Runs the executable directly, with the given environment changes (null value: removed).</summary>
@@ -110,8 +126,8 @@ public static class GameProcess
         var psi = new ProcessStartInfo { WorkingDirectory = work, RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (window)
         {
-            psi.FileName = "flock";
-            foreach (var a in new[] { WindowLock, "xvfb-run", "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
+            psi.FileName = "xvfb-run";
+            foreach (var a in new[] { "-a", "-s", "-screen 0 1280x1024x24", "dotnet" }) psi.ArgumentList.Add(a);
         }
         else psi.FileName = "dotnet";
         foreach (var a in gameArgs) psi.ArgumentList.Add(a);
