@@ -86,13 +86,20 @@ public static class GameplayTemplates
     private static GameObject BuildTextManager()
     {
         var root = new GameObject("TextManager");
-        // Judgement words float in the world at the catcher, so they live on a world-space canvas.
-        var canvasGo = Child(root, "JudgeCanvas", Vector3.zero);
+        // Judgement words float in the world at the catcher: a camera canvas draws them, and a
+        // layer under it is kept at one world unit per unit so their positions and slides are
+        // in world units.
+        var canvasGo = new GameObject("JudgeCanvas", typeof(RectTransform));
+        canvasGo.transform.SetParent(root.transform, false);
         var canvas = canvasGo.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.WorldSpace;
+        canvas.renderMode = RenderMode.ScreenSpaceCamera;
         canvas.sortingOrder = 50;
+        canvasGo.AddComponent<CanvasScaler>();
+        var layer = new GameObject("JudgeLayer", typeof(RectTransform));
+        layer.transform.SetParent(canvasGo.transform, false);
         var tm = root.AddComponent<TextManager>();
-        tm.textParent = canvasGo.transform;
+        tm.textParent = layer.transform;
+        tm.judgeCanvas = canvas;
         return root;
     }
 
@@ -181,12 +188,15 @@ public static class GameplayTemplates
     {
         var root = new GameObject(TextManager.TextJudgeKey, typeof(RectTransform));
         var rt = (RectTransform)root.transform;
-        rt.sizeDelta = new Vector2(4f, 1f);
-        var text = root.AddComponent<Text>();
-        text.fontSize = 1;
-        text.fontStyle = FontStyle.Bold;
-        text.alignment = TextAnchor.MiddleCenter;
-        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        // Canvas-sized text scaled into world units (the canvas is 20 world units tall).
+        rt.sizeDelta = new Vector2(600f, 140f);
+        rt.localScale = Vector3.one * (2 * GameplayLayout.CameraHalfHeight / 1920f);
+        var text = root.AddComponent<TextMeshProUGUI>();
+        text.fontSize = 84;
+        text.fontStyle = FontStyles.Bold;
+        text.alignment = TextAlignmentOptions.Center;
+        text.enableWordWrapping = false;
+        text.raycastTarget = false;
         var judge = root.AddComponent<TextJudge>();
         judge.textJudge = text;
         judge.judegColors = new[]

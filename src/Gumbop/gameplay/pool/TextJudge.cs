@@ -5,7 +5,7 @@ namespace Gumbop;
 /// <summary>A floating judgement word in its level's colour.</summary>
 public class TextJudge : MonoBehaviour
 {
-    public Text textJudge = null!;
+    public TMP_Text textJudge = null!;
     public Color[] judegColors = Array.Empty<Color>();
 
     private float slideFrom, slideTo, slideTime, slideDuration = -1f;

@@ -7,6 +7,17 @@ public class TextManager : MonoSingleton<TextManager>
 {
     public const string TextJudgeKey = "TextJudge";
     public Transform textParent = null!;
+    /// <summary>The canvas that draws the texts; its layer <see cref="textParent"/> is kept in world units.</summary>
+    public Canvas? judgeCanvas;
+
+    protected override void LateUpdate()
+    {
+        if (judgeCanvas == null) return;
+        float s = judgeCanvas.transform.localScale.x;
+        if (s <= 0f) return;
+        var want = new Vector3(1f / s, 1f / s, 1f / s);
+        if (textParent.localScale != want) textParent.localScale = want;
+    }
 
     protected override void Awake()
     {
@@ -33,7 +44,9 @@ public class TextManager : MonoSingleton<TextManager>
             return Task.CompletedTask;
         }
         judge.SetJudge(level);
-        go.transform.position = position;
+        // Keep the word on screen when the catch is at an outer lane.
+        float edge = GameplayLayout.CameraHalfHeight * 9f / 16f - 1.6f;
+        go.transform.position = new Vector3(Math.Clamp(position.x, -edge, edge), position.y, position.z);
         judge.Slide(-4f, 1f);
         return Task.CompletedTask;
     }

@@ -4,8 +4,8 @@ using Gumbop.Engine.UI;
 namespace Gumbop;
 
 /// <summary>
-/// The cut scene before a song: the catcher hops in, a burst pops behind it and "Ready?" bounces
-/// up; one 2-second animator state drives it, with sound events on the hop and the pop.
+/// The cut scene before a song: the catcher hops in, a burst pops behind it and the song's title
+/// bounces up; one 2-second animator state drives it, with sound events on the hop and the pop.
 /// </summary>
 public class CutScenePlayer : MonoBehaviour
 {
@@ -15,7 +15,7 @@ public class CutScenePlayer : MonoBehaviour
     public Animator animator = null!;
     public RectTransform hero = null!;
     public RectTransform? burst;
-    public Text title = null!;
+    public TMP_Text title = null!;
     public UICutSceneView view = null!;
 
     public static RuntimeAnimatorController BuildController()
@@ -32,6 +32,7 @@ public class CutScenePlayer : MonoBehaviour
     {
         // Every showing plays the scene from its start.
         animator.Play(StateName, 0, 0f);
+        title.text = SoundManager.Instance.CurrentSongTitle;
         Sample(0f);
     }
 

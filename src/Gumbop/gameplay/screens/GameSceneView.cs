@@ -6,8 +6,8 @@ public class GameSceneView : View
 {
     public PlayerCharacter playerCharacter = null!;
     public Button buttonPause = null!;
-    public Text textMusicTitle = null!;
-    public Text textMusicScore = null!;
+    public TMP_Text textMusicTitle = null!;
+    public TMP_Text textMusicScore = null!;
     public Canvas uiCanvas = null!;
     public GameObject[] objStars = Array.Empty<GameObject>();
     public GameObject? objSwipeToPlay;

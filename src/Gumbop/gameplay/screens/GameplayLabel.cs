@@ -6,7 +6,7 @@ namespace Gumbop;
 /// <summary>A label of the in-game screens that shows a localization key and follows language changes.</summary>
 public class GameplayLabel : MonoBehaviour
 {
-    public Text? text;
+    public TMP_Text? text;
     public string key = "";
     private Action? relabel;
 

@@ -53,17 +53,18 @@ public static class GameplayScreens
         return img;
     }
 
-    internal static Text Label(GameObject parent, string name, string? key, string fallback, int fontSize, Color color,
+    internal static TMP_Text Label(GameObject parent, string name, string? key, string fallback, int fontSize, Color color,
         Vector2 anchor, Vector2 pos, Vector2 size)
     {
         var go = Rect(parent, name, anchor, anchor, pos, size).gameObject;
-        var t = go.AddComponent<Text>();
+        var t = go.AddComponent<TextMeshProUGUI>();
         t.text = fallback;
         t.fontSize = fontSize;
-        t.fontStyle = FontStyle.Bold;
+        t.fontStyle = FontStyles.Bold;
         t.color = color;
-        t.alignment = TextAnchor.MiddleCenter;
-        t.horizontalOverflow = HorizontalWrapMode.Overflow;
+        t.alignment = TextAlignmentOptions.Center;
+        t.enableWordWrapping = false;
+        t.raycastTarget = false;
         if (key != null)
         {
             var lt = go.AddComponent<GameplayLabel>();
@@ -130,16 +131,18 @@ public static class GameplayScreens
         var catcher = new GameObject("Catcher");
         catcher.transform.SetParent(root.transform, false);
         catcher.transform.position = GameplayLayout.CatcherRest;
+        // The cone and its tower of caught notes hang from the hand, which sinks one note's
+        // height per catch: the newest note always sits at the catching height.
+        var hand = new GameObject("HandPoint");
+        hand.transform.SetParent(catcher.transform, false);
         var body = new GameObject("Body");
-        body.transform.SetParent(catcher.transform, false);
+        body.transform.SetParent(hand.transform, false);
         var sr = body.AddComponent<SpriteRenderer>();
         sr.sprite = GameplayArt.Get("Catcher", new Color(1f, 0.8f, 0.55f, 1f));
         sr.sortingOrder = 20;
-        var hand = new GameObject("HandPoint");
-        hand.transform.SetParent(catcher.transform, false);
         var key = new GameObject("KeyPoint");
         key.transform.SetParent(hand.transform, false);
-        key.transform.localPosition = new Vector3(0, 0.7f + 0.55f, 0);
+        key.transform.localPosition = new Vector3(0, 0.95f, 0);
         var box = catcher.AddComponent<BoxCollider2D>();
         box.isTrigger = true;
         box.size = new Vector2(1.3f, 0.5f);
@@ -169,8 +172,12 @@ public static class GameplayScreens
 
         var top = new Vector2(0.5f, 1f);
         var bar = Panel(hudGo, "TopBar", new Color(1f, 1f, 1f, 0.75f), top, new Vector2(0, -110), new Vector2(1000, 170));
-        view.textMusicTitle = Label(bar.gameObject, "Title", null, "", 52, Ink, new Vector2(0.5f, 0.5f), new Vector2(-60, 32), new Vector2(700, 70));
-        view.textMusicScore = Label(bar.gameObject, "Score", null, "0", 64, Pink, new Vector2(0.5f, 0.5f), new Vector2(-60, -38), new Vector2(500, 80));
+        // Between the star slots and the pause button.
+        view.textMusicTitle = Label(bar.gameObject, "Title", null, "", 44, Ink, new Vector2(0.5f, 0.5f), new Vector2(60, 34), new Vector2(560, 64));
+        view.textMusicTitle.enableAutoSizing = true;
+        view.textMusicTitle.fontSizeMin = 26;
+        view.textMusicTitle.fontSizeMax = 44;
+        view.textMusicScore = Label(bar.gameObject, "Score", null, "0", 64, Pink, new Vector2(0.5f, 0.5f), new Vector2(60, -36), new Vector2(500, 80));
         view.objStars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
@@ -227,7 +234,7 @@ public static class GameplayScreens
         bg.color = new Color(0.98f, 0.85f, 0.9f, 1f);
         var burst = Picture(root, "Burst", "CutScene_Burst", new Color(1f, 0.9f, 0.5f, 1f), Mid, new Vector2(0, -150), new Vector2(900, 900));
         var hero = Picture(root, "Catcher", "Catcher_Happy", new Color(1f, 0.8f, 0.55f, 1f), Mid, new Vector2(0, -200), new Vector2(460, 460), face: true);
-        var text = Label(root, "Ready", null, "Ready?", 130, Ink, Mid, new Vector2(0, 420), new Vector2(900, 200));
+        var text = Label(root, "SongTitle", null, "", 110, Ink, Mid, new Vector2(0, 420), new Vector2(1000, 200));
         var animator = root.AddComponent<Animator>();
         animator.runtimeAnimatorController = CutScenePlayer.BuildController();
         view.animator = animator;

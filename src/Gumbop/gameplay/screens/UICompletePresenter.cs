@@ -41,8 +41,8 @@ public class UICompletePresenter : IPrenseter
 
 public class UICompleteView : View
 {
-    public Text textSuccess = null!;
-    public Text textScore = null!;
+    public TMP_Text textSuccess = null!;
+    public TMP_Text textScore = null!;
     public GameObject[] objSticker = Array.Empty<GameObject>();
     public GameObject[] objScoop = Array.Empty<GameObject>();
     public GameObject[] prefabScoop = Array.Empty<GameObject>();
