@@ -47,6 +47,20 @@ public class TableTests
         Assert.InRange(rows["CONTINUE_COUNT"], 1, 5);
     }
 
+    /// <summary>
+    /// Story pictures 1 … n−2 open at "EPISODE_1_COND_STAR" + 3 × (k − 1) stars; with three stars a
+    /// song, every one of them must be reachable (n = the story pictures in content/Sprite).
+    /// </summary>
+    [Fact]
+    public void Every_story_picture_can_be_opened_with_the_stars_the_songs_give()
+    {
+        int first = int.Parse(TableText.Parse(ContentFiles.ReadTable("CommonData")).Rows.Single(r => r["StringId"] == "EPISODE_1_COND_STAR")["Value"]);
+        int pictures = Directory.GetFiles(Path.Combine(ContentFiles.Root, "Sprite"), "Story_??.png").Length;
+        Assert.Equal(12, pictures);
+        int hardest = first + 3 * (pictures - 3);
+        Assert.True(hardest <= 3 * Songs().Count, $"picture {pictures - 2} needs {hardest} stars, the songs give {3 * Songs().Count}");
+    }
+
     private static List<Dictionary<string, string>> Songs() => TableText.Parse(ContentFiles.ReadTable("SongListData")).Rows;
 
     [Fact]
