@@ -42,12 +42,17 @@ public static partial class GameEntry
         var canvas = canvasGo.AddComponent<Canvas>();
         canvas.renderMode = RenderMode.ScreenSpaceOverlay;
         canvasGo.AddComponent<CanvasScaler>();
+        // Behind the splash picture: the first-use work of the next screens, done during the hold.
+        var warmHolder = UiKit.Centred("Warmup", canvasGo.transform, new Vector2(4, 4));
+        var warmup = warmHolder.gameObject.AddComponent<StartupWarmup>();
+        warmup.holder = warmHolder;
         var image = UiKit.Centred("Splash", canvasGo.transform, new Vector2(UiKit.Width, UiKit.Height));
         var splashImage = UiKit.Picture(image, "Splash");
         // Starts transparent; the splash fades it in.
         splashImage.color = new Color(1f, 1f, 1f, 0f);
         var splash = new GameObject("SplashScene").AddComponent<SplashScene>();
         splash.imageSplash = splashImage;
+        splash.warmup = warmup;
         // The developer shortcut goes straight to its song.
         splash.skip = Application.GetArgument("--song") != null;
     }

@@ -13,6 +13,7 @@ public class SplashScene : MonoBehaviour
     public Image? imageSplash;
     /// <summary>Goes to the main scene at once (developer shortcuts).</summary>
     public bool skip;
+    public StartupWarmup? warmup;
 
     protected override void Start()
     {
@@ -28,7 +29,9 @@ public class SplashScene : MonoBehaviour
         }
         if (imageSplash != null)
             await imageSplash.DOColor(new Color(1f, 1f, 1f, 1f), FadeSeconds).AsTask();
+        warmup?.Begin();
         await Tasks.Delay(HoldMilliseconds, DelayType.GameTime, destroyCancellationToken);
+        warmup?.End();
         if (imageSplash != null)
             await imageSplash.DOColor(new Color(1f, 1f, 1f, 0f), FadeSeconds).AsTask();
         SceneManager.LoadScene(MainSceneIndex);

@@ -37,8 +37,12 @@ public class UILoadingPresenter : IPrenseter
     {
         base.Hide();
         loadingView.Hide();
-        HomeShownAt = Time.realtimeSinceStartup;
         ViewService.Show<UIHomePresenter>();
+        // The home screen takes input from here on.
+        HomeShownAt = Time.realtimeSinceStartup;
+        var sinceProcessStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "Start-up: home screen interactive {0:0.000} s after process start", sinceProcessStart.TotalSeconds));
     }
 
     public async Task LoadData()
