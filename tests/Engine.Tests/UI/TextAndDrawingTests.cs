@@ -25,6 +25,17 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void The_font_covers_every_character_of_the_content_tables()
+    {
+        string tables = Path.Combine(Resources.ContentRoot ?? throw new InvalidOperationException("no content folder"), "Table");
+        var missing = new SortedSet<string>();
+        foreach (var file in Directory.GetFiles(tables))
+            foreach (var rune in File.ReadAllText(file).EnumerateRunes())
+                if (rune.Value >= 0x20 && rune.Value != 0xFEFF && !Face.HasGlyph(rune.Value)) missing.Add($"U+{rune.Value:X4} {rune} in {Path.GetFileName(file)}");
+        Assert.True(missing.Count == 0, "rerun tools/FontSubset/subset.py; missing: " + string.Join(", ", missing.Take(20)));
+    }
+
+    [Fact]
     public void Latin_and_Korean_wrap_at_spaces_and_keep_words_whole()
     {
         Assert.Equal(["Picka", "songnow"], Lines("Pick a song now", 190)); // spaces place no glyph
