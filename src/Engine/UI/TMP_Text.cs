@@ -106,7 +106,10 @@ namespace Gumbop.Engine.UI
         public bool isRightToLeftText { get; set; }
 
         /// <summary>The font size in use after auto-sizing.</summary>
-        public float fontSizeUsed => UsedFontSize;
+        public float fontSizeUsed
+        {
+            get { CurrentLayout(); return UsedFontSize; }
+        }
 
         public void ForceMeshUpdate() => CurrentLayout();
 
