@@ -33,8 +33,7 @@ public class DataController : Singleton<DataController>
 
     public void CreateStorage()
     {
-        // What the storage provider does for a file with no subfolder, no cloud location and no cipher.
-        storage = new DataStorage<IDataSource>(Application.persistentDataPath, FileName, new UserData());
+        storage = DataStorageProvider.CreateStorage<UserData>(FileName);
     }
 
     private static int pendingSaves;

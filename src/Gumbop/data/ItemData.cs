@@ -22,4 +22,5 @@ public class ItemData
 public static partial class EnumExtensions
 {
     public static int ToInt(this EItemType type) => (int)type;
+    public static int ToInt(this ReddotType type) => (int)type;
 }
