@@ -67,8 +67,8 @@ public static class GameplayScreens
         t.raycastTarget = false;
         if (key != null)
         {
-            var lt = go.AddComponent<GameplayLabel>();
-            lt.text = t;
+            var lt = go.AddComponent<LocalizationText>();
+            lt.tmpText = t;
             lt.key = key;
         }
         return t;
