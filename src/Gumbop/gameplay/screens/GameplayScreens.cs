@@ -173,11 +173,11 @@ public static class GameplayScreens
         var top = new Vector2(0.5f, 1f);
         var bar = Panel(hudGo, "TopBar", new Color(1f, 1f, 1f, 0.75f), top, new Vector2(0, -110), new Vector2(1000, 170));
         // Between the star slots and the pause button.
-        view.textMusicTitle = Label(bar.gameObject, "Title", null, "", 44, Ink, new Vector2(0.5f, 0.5f), new Vector2(60, 34), new Vector2(560, 64));
+        view.textMusicTitle = Label(bar.gameObject, "Title", null, "", 44, Ink, new Vector2(0.5f, 0.5f), new Vector2(80, 34), new Vector2(520, 64));
         view.textMusicTitle.enableAutoSizing = true;
         view.textMusicTitle.fontSizeMin = 26;
         view.textMusicTitle.fontSizeMax = 44;
-        view.textMusicScore = Label(bar.gameObject, "Score", null, "0", 64, Pink, new Vector2(0.5f, 0.5f), new Vector2(60, -36), new Vector2(500, 80));
+        view.textMusicScore = Label(bar.gameObject, "Score", null, "0", 64, Pink, new Vector2(0.5f, 0.5f), new Vector2(80, -36), new Vector2(500, 80));
         view.objStars = new GameObject[3];
         for (int i = 0; i < 3; i++)
         {
