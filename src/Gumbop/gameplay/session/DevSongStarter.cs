@@ -68,8 +68,8 @@ public class DevSongStarter : MonoBehaviour
 
     private void OnFailed(int index)
     {
-        // With the bot a failure is final: it never presses continue.
-        if (autoplay) Report("fail", index);
+        // With the bot, or with nobody at the keys in a headless run, a failure is final.
+        if (autoplay || quitWhenDone) Report("fail", index);
     }
 
     private void OnFailedToStart(int index, Exception e)
