@@ -275,9 +275,10 @@ public sealed class RaylibHost : IRenderBackend
         drawClock.Restart();
         renderer.Flush();
         flush += drawClock.Elapsed.TotalMilliseconds;
-        options.Stats?.AddDraw(build, emit, flush, drawList.Count);
         TakeDueScreenshots();
+        drawClock.Restart();
         EndDrawing();
+        options.Stats?.AddDraw(build, emit, flush, drawClock.Elapsed.TotalMilliseconds, drawList.Count);
     }
 
     private void TakeDueScreenshots()
