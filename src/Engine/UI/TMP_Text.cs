@@ -131,6 +131,7 @@ namespace Gumbop.Engine.UI
         protected override float AutoSizeMin => sizeMin;
         protected override float AutoSizeMax => sizeMax;
         protected override bool TruncateVertically => overflowValue == TextOverflowModes.Truncate;
+        protected override bool WantsBold => (fontStyleValue & FontStyles.Bold) != 0;
 
         protected override FontAsset? LayoutFont
         {

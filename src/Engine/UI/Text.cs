@@ -68,6 +68,7 @@ namespace Gumbop.Engine.UI
         protected override float AutoSizeMin => resizeTextMinSize;
         protected override float AutoSizeMax => resizeTextMaxSize;
         protected override bool TruncateVertically => verticalOverflowValue == VerticalWrapMode.Truncate;
+        protected override bool WantsBold => fontStyleValue is FontStyle.Bold or FontStyle.BoldAndItalic;
 
         protected override FontAsset? LayoutFont
         {

@@ -29,7 +29,11 @@ namespace Gumbop.Engine.UI
         protected virtual float AutoSizeMin => 10;
         protected virtual float AutoSizeMax => 72;
         protected virtual bool TruncateVertically => false;
-        protected virtual bool FauxBold => false;
+        /// <summary>Whether the label asks for bold letters.</summary>
+        protected virtual bool WantsBold => false;
+
+        /// <summary>Bold asked for but the font in use is not a bold cut: letters are drawn twice, slightly apart.</summary>
+        private bool FauxBold => WantsBold && LayoutFont is { } f && !f.Name.Contains("Bold", StringComparison.OrdinalIgnoreCase);
 
         protected void MarkDirty() => dirty = true;
 

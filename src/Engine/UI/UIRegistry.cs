@@ -16,7 +16,6 @@ namespace Gumbop.Engine.UI
         public int SortingLayer;
         public int SortingOrder;
         public bool Overlay;
-        public bool Raycastable;
     }
 
     /// <summary>

@@ -24,7 +24,6 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly Dictionary<int, LoadedFont?> fonts = new();
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private RlTexture white;
-    private int windowHeight;
     private readonly System.Diagnostics.Stopwatch flushClock = new();
 
     /// <summary>Milliseconds the last <see cref="Execute"/> spent in the GL driver flushing batches (clip changes).</summary>
@@ -55,7 +54,6 @@ internal sealed class RaylibRenderer : IDisposable
 
     public void Execute(DrawList list, int windowWidth, int windowHeight)
     {
-        this.windowHeight = windowHeight;
         flushClock.Reset();
         clips.Clear();
         // Mirrored sprites and pie slices arrive with either winding.
