@@ -1,0 +1,45 @@
+using System.Diagnostics;
+
+namespace Gameplay.Tests.Session;
+
+/// <summary>The executable's developer shortcut: a whole song without a window, one result line, exit 0.</summary>
+public class CommandLineTests
+{
+    private static readonly string? Exe = FindExe();
+
+    private static string? FindExe()
+    {
+        foreach (var config in new[] { "Debug", "Release" })
+        {
+            string p = Path.Combine(TestData.RepoRoot, "src", "Gumbop.Desktop", "bin", config, "net10.0", "Gumbop.Desktop.dll");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
+    public sealed class ExeFactAttribute : FactAttribute
+    {
+        public ExeFactAttribute()
+        {
+            if (Exe is null) Skip = "Gumbop.Desktop is not built (build the solution first)";
+        }
+    }
+
+    [ExeFact]
+    public void HeadlessAutoplayPrintsOneResultLineAndExitsZero()
+    {
+        using var dir = new TempDataDir();
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { Exe!, "--headless", "--autoplay", "--song", "0", "--data-dir", dir.Path }) psi.ArgumentList.Add(a);
+        psi.Environment["GUMBOP_LOG_CONSOLE"] = "0";
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(120_000), "the run did not end");
+        var lines = stdout.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => l.StartsWith("result:")).ToList();
+        Assert.True(p.ExitCode == 0, stderr.Result);
+        var line = Assert.Single(lines).TrimEnd('\r');
+        Assert.Matches(@"^result: clear song=0 score=[1-9][0-9]* percent=100 stars=3$", line);
+        Assert.True(File.Exists(Path.Combine(dir.Path, "UserData")));
+    }
+}
