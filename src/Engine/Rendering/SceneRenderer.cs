@@ -118,8 +118,11 @@ public static class SceneRenderer
         float fx = sprite.pivot.x / sprite.rect.width, fy = sprite.pivot.y / sprite.rect.height;
         float left = -fx * w, bottom = -fy * h;
         float l = b.x / ppu, bo = b.y / ppu, ri = b.z / ppu, t = b.w / ppu;
-        if (l + ri > w) { float k = w / (l + ri); l *= k; ri *= k; }
-        if (bo + t > h) { float k = h / (bo + t); bo *= k; t *= k; }
+        // Borders larger than the size shrink together, keeping corners round.
+        float k = 1f;
+        if (l + ri > w && l + ri > 0) k = MathF.Min(k, w / (l + ri));
+        if (bo + t > h && bo + t > 0) k = MathF.Min(k, h / (bo + t));
+        l *= k; ri *= k; bo *= k; t *= k;
         Span<float> xs = stackalloc float[] { left, left + l, left + w - ri, left + w };
         Span<float> ys = stackalloc float[] { bottom, bottom + bo, bottom + h - t, bottom + h };
         Span<float> us = stackalloc float[] { src.X, src.X + b.x, src.X + src.Z - b.z, src.X + src.Z };

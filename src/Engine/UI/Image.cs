@@ -107,9 +107,12 @@ namespace Gumbop.Engine.UI
             Vec4 b = SpriteSource.Border(sprite!); // left, bottom, right, top in sprite pixels
             float ppu = PixelsPerCanvasUnit;
             float l = b.X / ppu, bo = b.Y / ppu, ri = b.Z / ppu, t = b.W / ppu;
-            // A rectangle smaller than its borders shrinks them in proportion, as panels do.
-            if (l + ri > r.width && l + ri > 0) { float k = r.width / (l + ri); l *= k; ri *= k; }
-            if (bo + t > r.height && bo + t > 0) { float k = r.height / (bo + t); bo *= k; t *= k; }
+            // A rectangle smaller than its borders shrinks all four by the same factor, so corners
+            // stay round on a short bar instead of being squashed on one axis.
+            float k = 1f;
+            if (l + ri > r.width && l + ri > 0) k = MathF.Min(k, r.width / (l + ri));
+            if (bo + t > r.height && bo + t > 0) k = MathF.Min(k, r.height / (bo + t));
+            l *= k; ri *= k; bo *= k; t *= k;
             Span<float> xs = stackalloc float[] { r.xMin, r.xMin + l, r.xMax - ri, r.xMax };
             Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bo, r.yMax - t, r.yMax };
             // Source columns/rows in texture pixels (y down in the texture).

@@ -313,3 +313,30 @@ public class SpriteImportTests
         finally { Directory.Delete(root, true); }
     }
 }
+
+public class SlicedImageTests
+{
+    [Theory]
+    [InlineData(400, 300, 40f)]   // room for the borders: drawn at full size
+    [InlineData(400, 60, 30f)]    // a short bar: borders shrink to fit its height...
+    [InlineData(50, 300, 25f)]    // ...or its width, on both axes alike
+    public void A_rectangle_smaller_than_its_borders_shrinks_them_evenly(float w, float h, float corner)
+    {
+        using var ui = new UiFixture();
+        var img = ui.Add<Image>(ui.Box("Panel", 540, 960, w, h));
+        ui.Host.Invoke(() =>
+        {
+            var tex = new Texture2D(120, 120);
+            img.sprite = Sprite.Create(tex, new Rect(0, 0, 120, 120), new Vector2(0.5f, 0.5f), 100, new Vector4(40, 40, 40, 40));
+            img.type = Image.Type.Sliced;
+        });
+        var list = new DrawList();
+        SceneRenderer.Build(list);
+        var quads = list.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad && c.Texture != null).ToList();
+        Assert.True(quads.Count >= 4); // empty middle rows or columns are skipped
+        // The bottom-left corner quad, in window pixels (the canvas is drawn at half size).
+        var bl = quads[0];
+        Assert.Equal(corner / 2, bl.P1.X - bl.P0.X, 3);
+        Assert.Equal(corner / 2, bl.P3.Y - bl.P0.Y, 3);
+    }
+}
