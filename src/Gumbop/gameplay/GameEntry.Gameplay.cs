@@ -55,6 +55,25 @@ public static class GameplayTemplates
         Resources.RegisterTemplate("View/UIFailView", GameplayScreens.BuildFail);
     }
 
+    /// <summary>
+    /// Grows a node's child list to hold <paramref name="count"/> children now, at build time, so
+    /// that parenting notes under it during a song allocates nothing.
+    /// </summary>
+    internal static void ReserveChildren(Transform node, int count)
+    {
+        var temp = new GameObject[count];
+        for (int i = 0; i < count; i++)
+        {
+            temp[i] = new GameObject("reserve");
+            temp[i].transform.SetParent(node, false);
+        }
+        foreach (var t in temp)
+        {
+            t.transform.SetParent(null, false);
+            Gumbop.Engine.Object.DestroyImmediate(t);
+        }
+    }
+
     private static GameObject Child(GameObject parent, string name, Vector3 localPosition)
     {
         var go = new GameObject(name);
@@ -70,7 +89,10 @@ public static class GameplayTemplates
         var lanes = GameplayLayout.LaneX;
         km.spawnPoint = new Transform[lanes.Length];
         for (int i = 0; i < lanes.Length; i++)
+        {
             km.spawnPoint[i] = Child(root, "SpawnPoint" + i, new Vector3(lanes[i], GameplayLayout.SpawnY, 0)).transform;
+            ReserveChildren(km.spawnPoint[i], 32);
+        }
         km.endPoint = Child(root, "EndPoint", new Vector3(0, GameplayLayout.EndPointY, 0)).transform;
         km.audioSource = Child(root, "Music", Vector3.zero).AddComponent<AudioSource>();
         km.audioSource.playOnAwake = false;
@@ -127,6 +149,7 @@ public static class GameplayTemplates
     {
         var root = new GameObject(key);
         var body = Child(root, "Body", Vector3.zero);
+        ReserveChildren(body.transform, 1);
         var col = root.AddComponent<CircleCollider2D>();
         col.isTrigger = true;
         col.radius = 0.42f;
@@ -153,6 +176,8 @@ public static class GameplayTemplates
         float scale = longNote ? 0.85f : 1.0f;
         root.transform.localScale = new Vector3(scale, scale, 1);
         var animator = root.AddComponent<Animator>();
+        // Set once here so the animator's parameter table exists before the look's first fall.
+        animator.SetBool("Lay", false);
         var pose = root.AddComponent<LookPose>();
         pose.fall = fall.gameObject;
         pose.lay = lay.gameObject;

@@ -143,6 +143,7 @@ public static class GameplayScreens
         var key = new GameObject("KeyPoint");
         key.transform.SetParent(hand.transform, false);
         key.transform.localPosition = new Vector3(0, 0.95f, 0);
+        GameplayTemplates.ReserveChildren(key.transform, PlayerCharacter.MaxStack + 1);
         var box = catcher.AddComponent<BoxCollider2D>();
         box.isTrigger = true;
         box.size = new Vector2(1.3f, 0.5f);
