@@ -64,6 +64,7 @@ public static partial class GameEntry
         new GameObject("EventSystem").AddComponent<EventSystem>();
         new GameObject("GameScene").AddComponent<GameScene>();
         DevSongStarter.FromCommandLine();
+        FrameProbe.FromCommandLine();
     }
 
     /// <summary>Exports the chart of the song given by --song (default 0) into --out (default the data folder).</summary>

@@ -24,17 +24,22 @@ public class MusicSelectPopupView : PopupView
         }
     }
 
+    /// <summary>Rows for <paramref name="n"/> songs: even rows copy row 0, odd rows row 1, so the list keeps its alternating look.</summary>
+    public void EnsureRows(int n)
+    {
+        for (var i = panelMusics.Count; i < n; i++)
+        {
+            var clone = Gumbop.Engine.Object.Instantiate(panelMusics[i % 2].gameObject, ParentMusicPanel);
+            panelMusics.Add(clone.GetComponent<PanelMusicSelect>()!);
+        }
+    }
+
     public void LoadData()
     {
         var n = SoundManager.Instance.SongCount;
+        EnsureRows(n);
         for (var i = 0; i < n; i++)
         {
-            if (panelMusics.Count <= i)
-            {
-                // Even rows copy row 0, odd rows row 1, so the list keeps its alternating look.
-                var clone = Gumbop.Engine.Object.Instantiate(panelMusics[i % 2].gameObject, ParentMusicPanel);
-                panelMusics.Add(clone.GetComponent<PanelMusicSelect>()!);
-            }
             panelMusics[i].popupPresenter = musicSelectPopupPresenter;
             panelMusics[i].SetMusic(i);
         }

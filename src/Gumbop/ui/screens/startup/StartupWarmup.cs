@@ -20,9 +20,27 @@ public class StartupWarmup : MonoBehaviour
         "UI_RoundButton_Mint", "UI_RoundButton_Yellow", "UI_Toast",
         "PanelMusic_01", "PanelMusic_02", "PanelMusic_03", "PanelMusic_10", "PanelMusic_04", "PanelMusic_05",
         "PanelMusic_06", "PanelMusic_07", "PanelMusic_08", "PanelMusic_09",
+        // The popups: song list, story book, settings, letter, review.
+        "UI_PanelPink", "UI_PanelMint", "UI_Button_Mint", "UI_Button_Sky", "UI_Button_Yellow", "UI_RoundButton_Pink",
+        "Icon_Close", "Icon_Video", "Icon_Letter", "Icon_Note", "Icon_SoundOn", "Icon_SoundOff", "UI_Slider_Handle",
+        "UI_Paper", "BG_Paper", "Result_Cup",
+        "SongCup_01", "SongCup_02", "SongCup_03", "SongCup_04", "SongCup_05", "SongCup_06", "SongCup_07", "SongCup_08",
+        "SongCup_09", "SongCup_10",
+        "Story_01", "Story_02", "Story_03", "Story_04", "Story_05", "Story_06", "Story_07", "Story_08", "Story_09",
+        "Story_10", "Story_11", "Story_12",
+    };
+
+    /// <summary>Sound effects of the home screen and its popups.</summary>
+    public static readonly string[] Effects =
+    {
+        "lobby_scroll", "sfx_common_popup_open", "sfx_common_popup_close", "sfx_common_button_in",
+        "sfx_common_button_out", "sfx_common_play", "story_scroll", "sfx_common_list_scroll",
     };
 
     public const int PicturesPerFrame = 3;
+
+    // The resource cache holds sounds weakly; these stay decoded for the run.
+    private static readonly List<AudioClip> keptClips = new();
 
     public RectTransform? holder;
     private int step;
@@ -52,10 +70,11 @@ public class StartupWarmup : MonoBehaviour
                 _ = SettingData.Current;
                 return;
             case 1:
-                Resources.Load<AudioClip>("Sound/bgm/bgm_title");
+                Keep("Sound/bgm/bgm_title");
                 return;
             case 2:
-                Resources.Load<AudioClip>("Sound/bgm/bgm_letter");
+                Keep("Sound/bgm/bgm_letter");
+                foreach (var sfx in Effects) Keep("Sound/sfx/" + sfx);
                 return;
             case 3:
                 Glyph(bold: true);
@@ -63,8 +82,16 @@ public class StartupWarmup : MonoBehaviour
             case 4:
                 Glyph(bold: false);
                 return;
+            case 5:
+            case 6:
+            case 7:
+                // The previews the home screen plays first: the current song's and its neighbours'.
+                var songs = SettingData.Current;
+                var index = PlayerPrefs.GetInt("SongIndex", 0) + (step - 7);
+                if (index >= 0 && index < songs.songDatas.Count) songs.Song(index);
+                return;
         }
-        var first = (step - 6) * PicturesPerFrame;
+        var first = (step - 9) * PicturesPerFrame;
         if (first >= Pictures.Length)
         {
             Done = true;
@@ -75,6 +102,12 @@ public class StartupWarmup : MonoBehaviour
             var rt = UiKit.Centred(Pictures[i], holder, new Vector2(1, 1));
             UiKit.Picture(rt, Pictures[i]);
         }
+    }
+
+    private static void Keep(string path)
+    {
+        var clip = Resources.Load<AudioClip>(path);
+        if (clip != null) keptClips.Add(clip);
     }
 
     private void Glyph(bool bold)

@@ -59,8 +59,31 @@ public class UILoadingPresenter : IPrenseter
         loadingTasks.Add(DataController.Instance.LoadData());
         loadingTasks.Add(Optional("online services", InitializeServices()));
         AdService.Instance.LoadAd();
+        PrebuildPopupViews().Forget();
         await Task.WhenAll(loadingTasks);
         Hide();
+    }
+
+    /// <summary>
+    /// Builds the popups' views while the bar runs, one a frame, so that their first opening does
+    /// not stall a frame. Only the views: each presenter still wires its view when first shown.
+    /// </summary>
+    private static async Task PrebuildPopupViews()
+    {
+        await Tasks.NextFrame();
+        ViewManager.CreateUI<ToastMessageView>();
+        await Tasks.NextFrame();
+        var list = ViewManager.CreateUI<MusicSelectPopupView>();
+        await Tasks.NextFrame();
+        list.EnsureRows(SoundManager.Instance.SongCount);
+        await Tasks.NextFrame();
+        ViewManager.CreateUI<SettingPopupView>();
+        await Tasks.NextFrame();
+        ViewManager.CreateUI<UIStoryView>();
+        await Tasks.NextFrame();
+        ViewManager.CreateUI<UIDevLetterPopupView>();
+        await Tasks.NextFrame();
+        ViewManager.CreateUI<ReviewRequestPopupView>();
     }
 
     public async Task StartLoading()
