@@ -233,9 +233,14 @@ public static class GameplayScreens
         var root = ScreenRoot<UICutSceneView>("UICutSceneView", out var view);
         var bg = Stretch(root, "Sky").gameObject.AddComponent<Image>();
         bg.color = new Color(0.98f, 0.85f, 0.9f, 1f);
-        var burst = Picture(root, "Burst", "CutScene_Burst", new Color(1f, 0.9f, 0.5f, 1f), Mid, new Vector2(0, -150), new Vector2(900, 900));
+        var burst = Picture(root, "Burst", "CutScene_Burst", new Color(1f, 0.9f, 0.5f, 1f), Mid, new Vector2(0, -150), new Vector2(1500, 1500));
         var hero = Picture(root, "Catcher", "Catcher_Happy", new Color(1f, 0.8f, 0.55f, 1f), Mid, new Vector2(0, -200), new Vector2(460, 460), face: true);
-        var text = Label(root, "SongTitle", null, "", 110, Ink, Mid, new Vector2(0, 420), new Vector2(1000, 200));
+        var text = Label(root, "SongTitle", null, "", 110, Ink, Mid, new Vector2(0, 420), new Vector2(900, 280));
+        // Long titles shrink and wrap rather than run off the screen.
+        text.enableWordWrapping = true;
+        text.enableAutoSizing = true;
+        text.fontSizeMin = 56;
+        text.fontSizeMax = 110;
         var animator = root.AddComponent<Animator>();
         animator.runtimeAnimatorController = CutScenePlayer.BuildController();
         view.animator = animator;
