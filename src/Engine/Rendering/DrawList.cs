@@ -32,6 +32,11 @@ public struct DrawCommand
     public Vec2 P0, P1, P2, P3; // top-left, top-right, bottom-right, bottom-left
     public Vec2 U0, U1, U2, U3; // QuadUv: texture pixels of each corner
     public Rgba32 Color;
+    /// <summary>
+    /// Sample the texture without its smaller copies. Nine-slice pieces are squeezed on one axis
+    /// only; the GPU would pick a blurred copy for the squeezed axis and smear the panel's outline.
+    /// </summary>
+    public bool NoMipmaps;
 }
 
 /// <summary>
@@ -55,10 +60,11 @@ public sealed class DrawList
         return ref c;
     }
 
-    public void AddQuad(Texture2D? texture, Vec4 source, Vec2 p0, Vec2 p1, Vec2 p2, Vec2 p3, Rgba32 color)
+    public void AddQuad(Texture2D? texture, Vec4 source, Vec2 p0, Vec2 p1, Vec2 p2, Vec2 p3, Rgba32 color, bool noMipmaps = false)
     {
         if (color.A == 0) return;
         ref var c = ref Next();
+        c.NoMipmaps = noMipmaps;
         c.Kind = DrawKind.Quad;
         c.Texture = texture;
         c.Source = source;

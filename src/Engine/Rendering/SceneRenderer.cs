@@ -132,7 +132,7 @@ public static class SceneRenderer
         {
             if (xs[xi + 1] <= xs[xi] || ys[yi + 1] <= ys[yi]) continue;
             var s = new Vec4(us[xi], vs[yi + 1], us[xi + 1] - us[xi], vs[yi] - vs[yi + 1]);
-            list.AddQuad(tex, s, m.Apply(xs[xi], ys[yi + 1]), m.Apply(xs[xi + 1], ys[yi + 1]), m.Apply(xs[xi + 1], ys[yi]), m.Apply(xs[xi], ys[yi]), col);
+            list.AddQuad(tex, s, m.Apply(xs[xi], ys[yi + 1]), m.Apply(xs[xi + 1], ys[yi + 1]), m.Apply(xs[xi + 1], ys[yi]), m.Apply(xs[xi], ys[yi]), col, noMipmaps: true);
         }
     }
 }

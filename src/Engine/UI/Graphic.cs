@@ -82,10 +82,10 @@ namespace Gumbop.Engine.UI
 
         /// <summary>Emits a rectangle of local space with a part of a texture (UV 0..1 over the source).</summary>
         internal static void Quad(DrawList list, in Affine m, Texture2D? texture, System.Numerics.Vector4 source,
-            float x0, float y0, float x1, float y1, Rgba32 color)
+            float x0, float y0, float x1, float y1, Rgba32 color, bool noMipmaps = false)
         {
             // Local space is y-up: (x0, y1) is the top-left corner.
-            list.AddQuad(texture, source, m.Apply(x0, y1), m.Apply(x1, y1), m.Apply(x1, y0), m.Apply(x0, y0), color);
+            list.AddQuad(texture, source, m.Apply(x0, y1), m.Apply(x1, y1), m.Apply(x1, y0), m.Apply(x0, y0), color, noMipmaps);
         }
     }
 

@@ -124,7 +124,7 @@ namespace Gumbop.Engine.UI
                 if (xi == 1 && yi == 1 && !fillCenter) continue;
                 if (xs[xi + 1] - xs[xi] <= 0 || ys[yi + 1] - ys[yi] <= 0) continue;
                 var s = new Vec4(us[xi], vs[yi + 1], us[xi + 1] - us[xi], vs[yi] - vs[yi + 1]);
-                Quad(list, m, tex, s, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], col);
+                Quad(list, m, tex, s, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], col, noMipmaps: true);
             }
         }
 

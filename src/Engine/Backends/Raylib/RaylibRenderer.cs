@@ -72,7 +72,7 @@ internal sealed class RaylibRenderer : IDisposable
                 case DrawKind.Quad:
                 case DrawKind.QuadUv:
                 {
-                    RlTexture tex = TextureFor(c.Texture, out bool ok);
+                    RlTexture tex = TextureFor(c.Texture, c.NoMipmaps, out bool ok);
                     if (!ok) break;
                     if (tex.Id != boundTexture || !inQuads)
                     {
@@ -237,32 +237,36 @@ internal sealed class RaylibRenderer : IDisposable
     private sealed class GpuTexture
     {
         public RlTexture Texture;
+        /// <summary>The same pixels without mipmaps, made when a nine-slice first asks.</summary>
+        public RlTexture Flat;
         public int Version;
         public bool Failed;
     }
 
-    private RlTexture TextureFor(Texture2D? t, out bool ok)
+    private RlTexture TextureFor(Texture2D? t, bool noMipmaps, out bool ok)
     {
         ok = true;
         if (t is null) return white;
-        if (t.BackendHandle is GpuTexture g && (g.Failed || g.Version == t.Version))
+        if (t.BackendHandle is not GpuTexture g || (!g.Failed && g.Version != t.Version))
         {
-            ok = !g.Failed;
-            return g.Texture;
+            g = t.BackendHandle as GpuTexture ?? new GpuTexture();
+            if (g.Flat.Id != 0 && g.Flat.Id != g.Texture.Id) UnloadTexture(g.Flat);
+            if (g.Texture.Id != 0) UnloadTexture(g.Texture);
+            g.Flat = default;
+            var uploadedTex = Upload(t, mipmaps: true);
+            g.Version = t.Version;
+            g.Failed = uploadedTex == null;
+            g.Texture = uploadedTex ?? default;
+            if (t.BackendHandle == null) uploaded.Add(t);
+            t.BackendHandle = g;
         }
-        var gpu = t.BackendHandle as GpuTexture ?? new GpuTexture();
-        if (gpu.Texture.Id != 0) UnloadTexture(gpu.Texture);
-        var uploadedTex = Upload(t);
-        gpu.Version = t.Version;
-        gpu.Failed = uploadedTex == null;
-        gpu.Texture = uploadedTex ?? default;
-        if (t.BackendHandle == null) uploaded.Add(t);
-        t.BackendHandle = gpu;
-        ok = !gpu.Failed;
-        return gpu.Texture;
+        ok = !g.Failed;
+        if (!ok || !noMipmaps || t.filterMode == FilterMode.Point) return g.Texture;
+        if (g.Flat.Id == 0) g.Flat = Upload(t, mipmaps: false) ?? g.Texture;
+        return g.Flat;
     }
 
-    private static RlTexture? Upload(Texture2D t)
+    private static RlTexture? Upload(Texture2D t, bool mipmaps)
     {
         RlImage img;
         var pixels = t.GetPixels32();
@@ -301,11 +305,12 @@ internal sealed class RaylibRenderer : IDisposable
         var tex = LoadTextureFromImage(img);
         UnloadImage(img);
         if (t.filterMode == FilterMode.Point) SetTextureFilter(tex, TextureFilter.Point);
-        else
+        else if (mipmaps)
         {
             GenTextureMipmaps(ref tex);
             SetTextureFilter(tex, TextureFilter.Trilinear);
         }
+        else SetTextureFilter(tex, TextureFilter.Bilinear);
         SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }
@@ -342,7 +347,11 @@ internal sealed class RaylibRenderer : IDisposable
     {
         foreach (var t in uploaded)
         {
-            if (t.BackendHandle is GpuTexture g && g.Texture.Id != 0) UnloadTexture(g.Texture);
+            if (t.BackendHandle is GpuTexture g)
+            {
+                if (g.Texture.Id != 0) UnloadTexture(g.Texture);
+                if (g.Flat.Id != 0 && g.Flat.Id != g.Texture.Id) UnloadTexture(g.Flat);
+            }
             t.BackendHandle = null;
         }
         foreach (var f in fonts.Values) if (f != null) UnloadFont(f.Font);
