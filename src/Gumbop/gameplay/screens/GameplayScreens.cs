@@ -192,6 +192,8 @@ public static class GameplayScreens
         view.buttonPause = pause.gameObject.AddComponent<Button>();
         view.buttonPause.targetGraphic = pause;
 
+        view.textCountIn = Label(hudGo, "CountIn", null, "", 260, Pink, Mid, new Vector2(0, 250), new Vector2(400, 320));
+        view.textCountIn.gameObject.SetActive(false);
         var swipe = Label(hudGo, "SwipeToPlay", "Swipe_ToPlay", "Swipe to play!", 72, Ink, Mid, new Vector2(0, 0), new Vector2(900, 120));
         view.objSwipeToPlay = swipe.gameObject;
         swipe.gameObject.SetActive(false);
