@@ -251,3 +251,42 @@ public class HomeTests
         Assert.Empty(g.Log.LinesOf(LogType.Error));
     }
 }
+
+public class LetterWithoutItsSongTests
+{
+    [Fact]
+    public void WithNoLetterSongTheLetterOpensClosesAndItsButtonOnlyCountsAndOpensThePage()
+    {
+        // The song list without its last song, the only one with Cond_Star -2.
+        SettingData.Reset();
+        SettingData.Loader = () =>
+        {
+            var all = SettingDataAsset.Load();
+            all.songDatas.RemoveAt(all.songDatas.Count - 1);
+            return all;
+        };
+        try
+        {
+            using var g = new MetaGame();
+            Assert.Equal(-1, g.Get(() => SoundManager.Instance.GetLetterSongIndex()));
+            var letter = g.Get(() => g.Presenter<UIDevLetterPopupPresenter>());
+            g.Do(() => ViewService.Show<UIDevLetterPopupPresenter>());
+            Assert.True(g.Get(() => letter.IsShow));
+            g.Do(() => letter.OnClickedYoutube().Forget());
+            g.Frames(2);
+            Assert.Equal(2, g.Get(() => PlayerPrefs.GetInt("YoutubeClick", 1)));
+            Assert.Contains(g.Host.OpenedUrls, u => u == GameLinks.Current.VideoChannel);
+            g.Host.PressKey(KeyCode.Escape);
+            g.Frames(2);
+            Assert.False(g.Get(() => letter.IsShow));
+            Assert.False(g.Get(() => g.Presenter<ToastMessagePresenter>().IsShow));
+            Assert.Empty(g.Get(() => Enumerable.Range(0, SoundManager.Instance.SongCount).Where(i => DataController.Instance.IsUnlock(i)).ToList()));
+            Assert.Empty(g.Log.LinesOf(LogType.Error));
+        }
+        finally
+        {
+            SettingData.Reset();
+            SettingData.Loader = SettingDataAsset.Load;
+        }
+    }
+}
