@@ -1,6 +1,8 @@
 using Gumbop.Engine;
 using Gumbop.Engine.UI;
 
+using Gumbop.Engine;
+
 namespace Gumbop;
 
 /// <summary>
@@ -30,6 +32,21 @@ public static class Carousel
         if (dx < -SwipeThreshold) return 1;
         if (dx > SwipeThreshold) return -1;
         return 0;
+    }
+
+    /// <summary>A press on the strip: stops its snap and remembers where strip and finger were.</summary>
+    public static void Press(Transform strip, Vector3 pointer, out Vector3 stripAtPress, out Vector3 pointerAtPress)
+    {
+        strip.DOKill();
+        stripAtPress = strip.localPosition;
+        pointerAtPress = pointer;
+    }
+
+    /// <summary>The strip follows the finger's horizontal travel since the press, in the strip's own units.</summary>
+    public static void Drag(Transform strip, Vector3 pointer, Vector3 stripAtPress, Vector3 pointerAtPress)
+    {
+        var delta = strip.InverseTransformVector(new Vector3(pointerAtPress.x - pointer.x, 0f, 0f));
+        strip.localPosition = stripAtPress - delta;
     }
 
     public static int Clamp(int index, int count) => count <= 0 ? 0 : Math.Clamp(index, 0, count - 1);

@@ -73,18 +73,9 @@ public class UIStoryView : PopupView
         if (narration != null && picture.IsUnlock) SoundManager.Instance.PlaySFX(narration, 0.5f).Forget();
     }
 
-    public void OnPointerDown(Vector3 position)
-    {
-        view.DOKill();
-        prevViewPosition = view.localPosition;
-        clickedPosition = position;
-    }
+    public void OnPointerDown(Vector3 position) => Carousel.Press(view, position, out prevViewPosition, out clickedPosition);
 
-    public void DragView(Vector3 position)
-    {
-        var delta = view.InverseTransformVector(new Vector3(clickedPosition.x - position.x, 0f, 0f));
-        view.localPosition = prevViewPosition - delta;
-    }
+    public void DragView(Vector3 position) => Carousel.Drag(view, position, prevViewPosition, clickedPosition);
 
     protected override void Update()
     {
