@@ -34,7 +34,7 @@ public class StartupWarmup : MonoBehaviour
     public static readonly string[] Effects =
     {
         "lobby_scroll", "sfx_common_popup_open", "sfx_common_popup_close", "sfx_common_button_in",
-        "sfx_common_button_out", "sfx_common_play", "story_scroll", "sfx_common_list_scroll",
+        "sfx_common_button_out", "sfx_common_play", "story_scroll", "sfx_common_list_scroll", LatencyCalibrationPanel.ClickSfx,
     };
 
     public const int PicturesPerFrame = 3;
