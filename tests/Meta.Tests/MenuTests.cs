@@ -309,3 +309,49 @@ public class DotTests
         Assert.False(On());
     }
 }
+
+public class WidgetTests
+{
+    [Fact]
+    public void AListScrolledForTenSecondsPlaysItsSoundFourTimes()
+    {
+        using var g = new MetaGame();
+        g.Do(() => ViewService.Show<MusicSelectPopupPresenter>());
+        g.Frame();
+        var sound = g.Get(() => g.Presenter<MusicSelectPopupPresenter>().musicSelectPopupView.GetComponentInChildren<ScrollSound>()!);
+        g.ClearSfx();
+        for (var frame = 0; frame < 600; frame++)
+        {
+            g.Do(() => sound.PlaySound(new Vector2(0, frame / 600f)));
+            g.Frame();
+        }
+        Assert.Equal(4, g.Sfx.Count(s => s == "sfx_common_list_scroll"));
+    }
+
+    [Fact]
+    public void ALinkButtonOpensItsPageAndEndsTheReviewRequests()
+    {
+        using var g = new MetaGame();
+        g.Do(() =>
+        {
+            var go = new GameObject("Link", typeof(RectTransform));
+            var button = go.AddComponent<Button>();
+            go.AddComponent<ButtonURL>().aosURL = "https://gumbop.example.org/news";
+            button.onClick.Invoke();
+        });
+        Assert.Equal(-1, g.Get(() => DataController.Instance.WinCount));
+        Assert.Contains("https://gumbop.example.org/news", g.Host.OpenedUrls);
+    }
+
+    [Theory]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("javascript:alert(1)")]
+    [InlineData("not a url")]
+    [InlineData("")]
+    public void OnlyWebAddressesAreOpened(string url)
+    {
+        using var h = new MetaHost();
+        h.Invoke(() => Assert.False(GameLinks.Open(url)));
+        Assert.Empty(h.Host.OpenedUrls);
+    }
+}
