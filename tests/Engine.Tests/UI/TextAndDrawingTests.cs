@@ -334,6 +334,7 @@ public class SlicedImageTests
         SceneRenderer.Build(list);
         var quads = list.Commands.ToArray().Where(c => c.Kind == DrawKind.Quad && c.Texture != null).ToList();
         Assert.True(quads.Count >= 4); // empty middle rows or columns are skipped
+        Assert.All(quads, q => Assert.True(q.NoMipmaps, "slices squeezed on one axis must not sample blurred mip levels"));
         // The bottom-left corner quad, in window pixels (the canvas is drawn at half size).
         var bl = quads[0];
         Assert.Equal(corner / 2, bl.P1.X - bl.P0.X, 3);
