@@ -100,7 +100,7 @@ namespace Gumbop.Engine.UI
             // The list, below the caption when it fits, else above it.
             int n = OptionCount;
             int rows = Math.Clamp(n, 1, Math.Max(1, visibleItems));
-            float pad = 12f;
+            float pad = 16f;
             float height = rows * itemHeight + pad * 2;
             var corners = new Vector3[4];
             self.GetWorldCorners(corners);
@@ -122,9 +122,12 @@ namespace Gumbop.Engine.UI
             listCanvas.sortingOrder = 30000;
             listCanvas.sortingLayerName = root.sortingLayerName;
             var bg = listObject.AddComponent<Image>();
+            // The template's picture if there is one, else the caption's own panel, so the list
+            // looks like the control it opened from.
             var templateImage = template?.GetComponent<Image>();
-            bg.sprite = templateImage?.sprite;
-            bg.type = templateImage?.type ?? Image.Type.Simple;
+            var ownImage = GetComponent<Image>();
+            bg.sprite = templateImage?.sprite ?? ownImage?.sprite;
+            bg.type = bg.sprite != null && bg.hasBorder ? Image.Type.Sliced : templateImage?.type ?? Image.Type.Simple;
             bg.color = templateImage != null ? templateImage.color : listColor;
             listObject.AddComponent<CanvasGroup>();
 

@@ -169,8 +169,8 @@ public class DropdownTests
             cover.onClick.AddListener(() => coverClicks++);
             ui.Click(540, 600);
             Assert.True(dd.IsExpanded);
-            // Rows start below the caption (bottom at 650) after the list's 12-unit padding.
-            ui.Click(540, 650 + 12 + 100 * 2 + 50);
+            // Rows start below the caption (bottom at 650) after the list's 16-unit padding.
+            ui.Click(540, 650 + 16 + 100 * 2 + 50);
             ui.Host.Step();
             Assert.False(dd.IsExpanded);
             Assert.Equal([2], changes);
