@@ -111,8 +111,24 @@ public static class GameProcess
             || r.Stderr.Contains("cannot open display", StringComparison.OrdinalIgnoreCase)
             || r.Stderr.Contains("Server is already active", StringComparison.Ordinal));
 
+    private static int pruned;
+
+    /// <summary>Run folders are kept for looking at the screenshots; ones from earlier sessions go.</summary>
+    private static void PruneOldRuns()
+    {
+        if (Interlocked.Exchange(ref pruned, 1) == 1) return;
+        try
+        {
+            foreach (var dir in Directory.GetDirectories(Path.GetTempPath(), "gumbop-e2e-*"))
+                if (Directory.GetLastWriteTimeUtc(dir) < DateTime.UtcNow.AddHours(-6))
+                    try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        }
+        catch (IOException) { }
+    }
+
     private static GameRun RunOnce(bool window, IEnumerable<string> args, string? script, TimeSpan timeout, IDictionary<string, string?>? env)
     {
+        PruneOldRuns();
         string work = Directory.CreateTempSubdirectory("gumbop-e2e-").FullName;
         string data = Path.Combine(work, "data");
         Directory.CreateDirectory(data);
