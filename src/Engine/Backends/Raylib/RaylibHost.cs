@@ -269,7 +269,7 @@ public sealed class RaylibHost : IRenderBackend
         if (vy > 0) DrawRectangle(0, 0, ww, vy, RlColor.Black);
         if (vy + vh < wh) DrawRectangle(0, vy + vh, ww, wh - vy - vh, RlColor.Black);
         drawClock.Restart();
-        renderer.Execute(drawList, Display.WindowWidth, Display.WindowHeight);
+        renderer.Execute(drawList, Display.WindowWidth, Display.WindowHeight, (vx, vy, vw, vh));
         double flush = renderer.LastFlushMs;
         double emit = drawClock.Elapsed.TotalMilliseconds - flush;
         drawClock.Restart();

@@ -52,10 +52,14 @@ internal sealed class RaylibRenderer : IDisposable
         UnloadImage(img);
     }
 
-    public void Execute(DrawList list, int windowWidth, int windowHeight)
+    public void Execute(DrawList list, int windowWidth, int windowHeight, (int X, int Y, int W, int H)? frame = null)
     {
         flushClock.Reset();
         clips.Clear();
+        // Everything is clipped to the letterboxed game frame, so wide carousels and
+        // off-screen panels never spill over the black bars.
+        if (frame is { } fr && (fr.X > 0 || fr.Y > 0 || fr.X + fr.W < windowWidth || fr.Y + fr.H < windowHeight))
+            PushClip(fr.X, fr.Y, fr.W, fr.H);
         // Mirrored sprites and pie slices arrive with either winding.
         Rlgl.DisableBackfaceCulling();
         uint boundTexture = uint.MaxValue;
