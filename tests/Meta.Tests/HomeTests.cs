@@ -1,7 +1,6 @@
 using Gumbop;
 using Gumbop.Engine;
 using Gumbop.Engine.UI;
-using Gumbop.Engine.UI;
 
 namespace Meta.Tests;
 
@@ -178,6 +177,7 @@ public class HomeTests
         using var g = new MetaGame();
         g.Do(() => DataController.Instance.WinCount = 3);
         g.Revisit();
+        g.Seconds(UIHomePresenter.ReviewIdleSeconds);
         var review = g.Get(() => g.Presenter<ReviewRequestPopupPresenter>());
         Assert.True(g.Get(() => review.IsShow));
         Assert.Equal(0, g.Get(() => DataController.Instance.WinCount));
@@ -186,6 +186,7 @@ public class HomeTests
         Assert.Contains(g.Host.OpenedUrls, u => u == GameLinks.Current.StorePage);
         g.Do(() => review.Hide());
         g.Revisit();
+        g.Seconds(UIHomePresenter.ReviewIdleSeconds + 0.5);
         Assert.False(g.Get(() => review.IsShow));
     }
 

@@ -19,6 +19,8 @@ public class GameManager : MonoSingleton<GameManager>
     public int ScorePercent => MaxScore == 0 ? 0 : (int)((long)Score * 100 / MaxScore);
     public int RestartCount { get; set; }
     public bool IsPlaying { get; set; }
+    /// <summary>True from a start until the song plays or fails to load; screens must not open popups meanwhile.</summary>
+    public bool IsStarting { get; private set; }
 
     public Action<int>? EventUpdateStar;
     public Action<int>? EventUpdateScore;
@@ -82,6 +84,19 @@ public class GameManager : MonoSingleton<GameManager>
     }
 
     public async Task GameStart()
+    {
+        IsStarting = true;
+        try
+        {
+            await StartSong();
+        }
+        finally
+        {
+            IsStarting = false;
+        }
+    }
+
+    private async Task StartSong()
     {
         RestartCount = 0;
         SetStar(0);

@@ -13,6 +13,8 @@ public class UIHomePresenter : IPrenseter
     public const string RewardPlacement = "UnlockMusic";
     /// <summary>Wins after which the game asks once for a store review.</summary>
     public const int ReviewAfterWins = 3;
+    /// <summary>How long home must sit idle before the review request may open.</summary>
+    public const float ReviewIdleSeconds = 1f;
 
     public UIHomeView homeView = null!;
     public int ViewIndex;
@@ -20,6 +22,7 @@ public class UIHomePresenter : IPrenseter
     public bool isStart;
     public Vector3 downPosition;
     private bool inputAdded;
+    private int visit;
 
     /// <summary>True while the screen takes keys: shown, listening to the pointer and under no open popup.</summary>
     public bool AcceptsKeys
@@ -48,14 +51,45 @@ public class UIHomePresenter : IPrenseter
     private async Task ShowAsync()
     {
         IsShow = true;
+        int thisVisit = ++visit;
         homeView.Show();
         Refresh();
         isStart = false;
         AddInput();
         await CheckUnlockMusic();
-        await CheckReview();
         AsyncShow().Forget();
+        ReviewWhenIdle(thisVisit).Forget();
     }
+
+    /// <summary>
+    /// Home is on screen with nothing over it and no song on its way. A song can be started in the
+    /// very frame home appears (the developer shortcut does), so the request also waits for
+    /// <see cref="ReviewIdleSeconds"/> of this.
+    /// </summary>
+    public bool IsIdle
+    {
+        get
+        {
+            var gm = GameManager.Instance;
+            return AcceptsKeys && !gm.IsStarting && !gm.IsPlaying && !KeyNoteManager.Instance.IsGameStart;
+        }
+    }
+
+    private async Task ReviewWhenIdle(int thisVisit)
+    {
+        // Due or not is decided at the end: a clear counts its win just after home shows.
+        float idle = 0f;
+        while (idle < ReviewIdleSeconds)
+        {
+            await Tasks.NextFrame();
+            // Left home (or came back in a new visit that waits on its own): ask another time.
+            if (visit != thisVisit || !IsShow) return;
+            idle = IsIdle ? idle + Time.unscaledDeltaTime : 0f;
+        }
+        await CheckReview();
+    }
+
+    private static bool ReviewDue => DataController.Instance.WinCount >= ReviewAfterWins;
 
     public override void Hide()
     {
@@ -162,10 +196,11 @@ public class UIHomePresenter : IPrenseter
         Refresh();
     }
 
+    /// <summary>Opens the review request when it is due, and only over an idle home screen.</summary>
     public Task CheckReview()
     {
         var data = DataController.Instance;
-        if (data.WinCount >= ReviewAfterWins)
+        if (ReviewDue && IsIdle)
         {
             data.WinCount = 0;
             data.SaveData().Forget();
