@@ -42,8 +42,11 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
     public bool IsGameStart => gameStart;
     public float Latency => latency;
     public int AudioIndex => audioIndex;
-    /// <summary>The song clock: game time since the clock read 0.</summary>
+    /// <summary>The song clock: game time since the clock read 0, kept on the music while it plays.</summary>
     public float SongTime => Time.time - startTime;
+
+    /// <summary>How far the clock may stray from the music before it is put back on it.</summary>
+    public const float SyncTolerance = 0.03f;
 
     public override void Init()
     {
@@ -155,6 +158,7 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         // music that far in, so it lines up with the clock instead of lagging by up to a frame.
         audioSource.time = MathF.Max(0f, SongTime - CountIn);
         audioSource.Play();
+        musicOffset = SongTime - audioSource.time;
         Debug.Log($"KeyNoteManager: audio start ({audioSource.clip?.name})");
         audioSource.mute = !SoundManager.Instance.OnSound;
     }
@@ -222,6 +226,8 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
             return;
         }
 
+        FollowMusic();
+
         if (starIndex < 2 && SongTime > ClipLength * starTime[starIndex])
         {
             starIndex++;
@@ -238,6 +244,19 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
             audioIndex++;
         }
     }
+
+    // Game time is capped per frame, the music is not: after a stall longer than the cap (a GC
+    // pause, a window drag) the clock would stay behind the music for the rest of the song. Small
+    // differences are left alone so the clock does not chase the mixer's buffer steps.
+    private void FollowMusic()
+    {
+        if (!audioSource.isPlaying) return;
+        float drift = SongTime - (audioSource.time + musicOffset);
+        if (MathF.Abs(drift) > SyncTolerance) startTime += drift;
+    }
+
+    // Song clock minus music position, fixed when the music starts (the count-in).
+    private float musicOffset = CountIn;
 
     private float ClipLength => audioSource.clip?.length ?? 0f;
 
