@@ -274,6 +274,25 @@ public class SettingsTests
         Assert.Equal(-0.12f, g.Get(() => GameManager.Instance.Latency), 3);
         Assert.Equal("-0.12", g.Get(() => view.textLatency!.text));
     }
+
+    [Fact]
+    public void BackInTheCalibrationClosesOnlyThePanelThenTheSettings()
+    {
+        using var g = new MetaGame();
+        var settings = g.Get(() => ViewService.Show<SettingPopupPresenter>());
+        var panel = g.Get(() => settings.settingView.calibrationPanel!);
+        g.Do(() => panel.Begin());
+        g.Seconds(0.5);
+        g.Host.Back();
+        g.Frames(2);
+        Assert.False(g.Get(() => panel.gameObject.activeSelf));
+        Assert.False(g.Get(() => panel.IsRunning));
+        Assert.True(g.Get(() => settings.IsShow));
+        g.Host.Back();
+        g.Frames(2);
+        Assert.False(g.Get(() => settings.IsShow));
+        Assert.True(g.Get(() => g.Home.AcceptsKeys));
+    }
 }
 
 public class DotTests

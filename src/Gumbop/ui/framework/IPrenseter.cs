@@ -30,6 +30,9 @@ public class IPrenseter
         if (View != null) View.Hide();
     }
 
+    /// <summary>The back key on this screen: closes it, unless the screen has something inside to close first.</summary>
+    public virtual void Back() => Hide();
+
     /// <summary>Completes once the screen is hidden; checked once per frame in the update phase.</summary>
     public Task WaitHide() => Tasks.WaitUntil(() => !IsShow);
 }

@@ -52,17 +52,19 @@ public static class ViewService
         return presenter;
     }
 
-    /// <summary>Back key: hides the most recent popup that is still shown, dropping stale entries on the way.</summary>
+    /// <summary>
+    /// Back key: the most recent popup still shown takes it (stale entries are dropped on the way).
+    /// A popup that only closed something inside itself stays on the stack.
+    /// </summary>
     public static void HideRecentPopup()
     {
         while (presenters.Count > 0)
         {
             var top = presenters.Pop();
-            if (top.IsShow)
-            {
-                top.Hide();
-                return;
-            }
+            if (!top.IsShow) continue;
+            top.Back();
+            if (top.IsShow) presenters.Push(top);
+            return;
         }
     }
 }

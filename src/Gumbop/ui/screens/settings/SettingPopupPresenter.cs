@@ -35,6 +35,13 @@ public class SettingPopupPresenter : IPrenseter
         GameManager.Instance.TouchSensitivity = settingView.TouchSensitivity;
     }
 
+    /// <summary>Back from the tap-to-the-beat panel returns to the settings.</summary>
+    public override void Back()
+    {
+        if (settingView.IsCalibrating) settingView.CancelCalibration();
+        else Hide();
+    }
+
     public void SetLatency(float value) => settingView.Latency = value;
 
     public void SetTouchSensitivity(float value) => settingView.TouchSensitivity = value;

@@ -106,5 +106,7 @@ public class SettingPopupView : PopupView
         GameManager.Instance.Latency = Latency;
     }
 
+    public bool IsCalibrating => calibrationPanel != null && calibrationPanel.gameObject.activeSelf;
+
     public void CancelCalibration() => calibrationPanel?.Cancel();
 }
