@@ -24,6 +24,9 @@ internal static class AdsStartup
         {
             // Countdowns run on the engine's real-time clock: a headless run stays deterministic.
             var network = HouseAdNetwork.Install(LoadNetworkSettings(), () => Time.realtimeSinceStartupAsDouble);
+            // The network is below the game: it gets the player's language and progress through these.
+            network.Texts = new LocalizedAdTexts();
+            network.PromotionFilter = AdPromotion.ForPlayer;
             MediationSdkHost.Current = network;
         }
         RecreateSceneObjects();

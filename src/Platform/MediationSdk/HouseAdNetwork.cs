@@ -67,6 +67,16 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
 
     public HouseAdSettings Settings { get; }
 
+    /// <summary>The words of the ads in the player's language, set by the game; English defaults when null.</summary>
+    public IHouseAdTexts? Texts { get; set; }
+
+    /// <summary>
+    /// Whether a creative is worth showing this player now (say, its song is still locked or not
+    /// fully starred), set by the game. Asked on the thread that shows a full-screen ad, under the
+    /// network's lock: it must not call the network. When no creative passes, any is shown.
+    /// </summary>
+    public Func<HouseCreative, bool>? PromotionFilter { get; set; }
+
     public SdkEvent<SdkConfiguration> SdkInitialized { get; } = new("OnSdkInitializedEvent");
     public BannerCallbacks Banner { get; } = new();
     public FullscreenCallbacks Interstitial { get; } = new("Interstitial");
@@ -207,7 +217,10 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
                 PostDisplayFailed(callbacks, adUnitId, MediationErrorCode.DisplayFailed, "The ad could not be displayed", info);
                 return;
             }
-            var creative = CreativeOf(info);
+            var loaded = CreativeOf(info);
+            var creative = ChooseForShow(loaded);
+            if (!ReferenceEquals(creative, loaded))
+                info = info with { NetworkPlacement = "house_" + creative.Id, CreativeIdentifier = creative.Id + "-" + format.ToLowerInvariant() };
             var session = new FullscreenSession(this, kind, adUnitId, info, creative, clock(),
                 kind == FullscreenKind.Interstitial ? Settings.InterstitialCloseSeconds : 0,
                 kind == FullscreenKind.Rewarded ? Settings.RewardedSeconds : 0);
@@ -415,6 +428,37 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
             _ => Settings.RewardedRevenue,
         };
         return new AdInfo(adUnitId, format, NetworkName, "house_" + id, id + "-" + format.ToLowerInvariant(), revenue, "estimated");
+    }
+
+    // The creative was picked at load time; the player may have cleared its song since. Keeps it
+    // when it is still worth showing, else takes the next one that is, else keeps it after all.
+    private HouseCreative ChooseForShow(HouseCreative loaded)
+    {
+        var filter = PromotionFilter;
+        var creatives = Settings.Creatives;
+        if (filter == null || creatives.Count == 0 || Wanted(filter, loaded)) return loaded;
+        for (int i = 0; i < creatives.Count; i++)
+        {
+            int index = (creativeCursor + i) % creatives.Count;
+            if (!Wanted(filter, creatives[index])) continue;
+            creativeCursor = index + 1;
+            return creatives[index];
+        }
+        return loaded;
+    }
+
+    private static bool Wanted(Func<HouseCreative, bool> filter, HouseCreative creative)
+    {
+        try
+        {
+            return filter(creative);
+        }
+        catch (Exception e)
+        {
+            // A broken filter must not keep an ad off the screen.
+            SdkLog.Warning("MediationSdk: promotion filter failed: " + e.Message);
+            return true;
+        }
     }
 
     private static AdInfo EmptyInfo(string adUnitId, string format) =>

@@ -28,6 +28,13 @@ public sealed class HouseAdPresenter : MonoBehaviour
     private Image? bannerIcon;
     private Text? bannerTitle;
     private Text? bannerSubtitle;
+    private Text? bannerPlay;
+    private Text? bannerBadge;
+    private Text? cardKicker;
+    private Text? cardTitle;
+    private Text? cardSubtitle;
+    private Text? cardPlayNow;
+    private int seenTextVersion;
 
     private FullscreenSession? shownSession;
     private GameObject? fullscreenObject;
@@ -90,6 +97,14 @@ public sealed class HouseAdPresenter : MonoBehaviour
             seenBannerVersion = version;
             SyncBanner(FirstBanner(network.VisibleBanners()));
         }
+        int textVersion = network.Texts?.Version ?? 0;
+        if (textVersion != seenTextVersion)
+        {
+            // The player picked another language: rewrite what is on screen.
+            seenTextVersion = textVersion;
+            if (shownBanner != null) ApplyBannerTexts(shownBanner);
+            if (shownSession != null) ApplyCardTexts(shownSession);
+        }
         var session = network.ActiveSession;
         if (!ReferenceEquals(session, shownSession)) ShowSession(session);
         if (shownSession != null)
@@ -119,8 +134,53 @@ public sealed class HouseAdPresenter : MonoBehaviour
         Place((RectTransform)bannerObject.transform, banner.Anchor);
         bannerBackground!.color = ParseColor(banner.Creative.Color);
         SetSprite(bannerIcon!, banner.Creative.Sprite);
-        bannerTitle!.text = banner.Creative.Title;
-        bannerSubtitle!.text = string.IsNullOrEmpty(banner.Creative.Subtitle) ? "Now playing in Gumbop" : banner.Creative.Subtitle;
+        ApplyBannerTexts(banner);
+    }
+
+    private void ApplyBannerTexts(BannerView banner)
+    {
+        if (bannerTitle == null) return;
+        FitOneLine(bannerTitle, TitleOf(banner.Creative));
+        var subtitle = SubtitleOf(banner.Creative);
+        FitOneLine(bannerSubtitle!, subtitle.Length == 0 ? Say(HouseAdTextKeys.BannerDefaultSubtitle, "Now playing in Gumbop") : subtitle);
+        bannerPlay!.text = Say(HouseAdTextKeys.BannerPlay, "PLAY");
+        bannerBadge!.text = Say(HouseAdTextKeys.Badge, "AD");
+    }
+
+    // ---- Texts ----
+
+    /// <summary>The text of <paramref name="key"/> in the player's language, or <paramref name="english"/>.</summary>
+    private string Say(string key, string english)
+    {
+        string? text = null;
+        try
+        {
+            text = network?.Texts?.Text(key);
+        }
+        catch (Exception e)
+        {
+            SdkLog.Warning($"MediationSdk: no text for {key}: {e.Message}");
+        }
+        return string.IsNullOrEmpty(text) ? english : text;
+    }
+
+    private string TitleOf(HouseCreative c) => string.IsNullOrEmpty(c.TitleKey) ? c.Title : Say(c.TitleKey, c.Title);
+
+    private string SubtitleOf(HouseCreative c) => string.IsNullOrEmpty(c.SubtitleKey) ? c.Subtitle : Say(c.SubtitleKey, c.Subtitle);
+
+    /// <summary>"Reward in {0} s ..." with the seconds; the English line when a translation's format is broken.</summary>
+    private string Countdown(int seconds)
+    {
+        const string English = "Reward in {0} s – skipping forfeits it";
+        string s = seconds.ToString(CultureInfo.InvariantCulture);
+        try
+        {
+            return string.Format(CultureInfo.InvariantCulture, Say(HouseAdTextKeys.RewardCountdown, English), s);
+        }
+        catch (FormatException)
+        {
+            return string.Format(CultureInfo.InvariantCulture, English, s);
+        }
     }
 
     private void BuildBanner()
@@ -148,9 +208,10 @@ public sealed class HouseAdPresenter : MonoBehaviour
         bannerIcon.preserveAspect = true;
         bannerIcon.raycastTarget = false;
 
-        bannerTitle = Label(rect, "Title", 46, FontStyle.Bold, TextAnchor.LowerLeft, Color.white);
+        // One line each: a long title shrinks to fit the strip, then ends in an ellipsis.
+        bannerTitle = FittedLabel(rect, "Title", 46, 26, FontStyle.Bold, TextAnchor.LowerLeft, Color.white);
         Stretch((RectTransform)bannerTitle.transform, 166, 300, 20, 75);
-        bannerSubtitle = Label(rect, "Subtitle", 32, FontStyle.Normal, TextAnchor.UpperLeft, new Color(1, 1, 1, 0.92f));
+        bannerSubtitle = FittedLabel(rect, "Subtitle", 32, 22, FontStyle.Normal, TextAnchor.UpperLeft, new Color(1, 1, 1, 0.92f));
         Stretch((RectTransform)bannerSubtitle.transform, 166, 300, 80, 16);
 
         var cta = Child("Play", rect);
@@ -164,14 +225,14 @@ public sealed class HouseAdPresenter : MonoBehaviour
         ctaImage.raycastTarget = false;
         var ctaText = Label(ctaRect, "Label", 38, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.25f, 0.2f, 0.35f, 1f));
         Stretch((RectTransform)ctaText.transform, 0, 0, 0, 0);
-        ctaText.text = "PLAY";
+        bannerPlay = ctaText;
 
         var badge = Label(rect, "AdBadge", 24, FontStyle.Bold, TextAnchor.UpperRight, new Color(1, 1, 1, 0.85f));
         var badgeRect = (RectTransform)badge.transform;
         badgeRect.anchorMin = badgeRect.anchorMax = badgeRect.pivot = new Vector2(1, 1);
         badgeRect.anchoredPosition = new Vector2(-14, -6);
-        badgeRect.sizeDelta = new Vector2(60, 30);
-        badge.text = "AD";
+        badgeRect.sizeDelta = new Vector2(90, 30);
+        bannerBadge = badge;
     }
 
     private static void Place(RectTransform rect, AdAnchor anchor)
@@ -196,11 +257,11 @@ public sealed class HouseAdPresenter : MonoBehaviour
         {
             Destroy(fullscreenObject);
             fullscreenObject = null;
+            cardKicker = cardTitle = cardSubtitle = cardPlayNow = null;
         }
         if (session == null) return;
-        shownState = (-1, false, false);
         BuildCard(session);
-        Tick(session);
+        ApplyCardTexts(session);
     }
 
     private void BuildCard(FullscreenSession session)
@@ -254,15 +315,15 @@ public sealed class HouseAdPresenter : MonoBehaviour
 
         var kicker = Label(cardRect, "Kicker", 40, FontStyle.Bold, TextAnchor.MiddleCenter, Darker(tint));
         Stretch((RectTransform)kicker.transform, 40, 40, 700, 690);
-        kicker.text = rewarded ? "Watch to unlock a new song!" : "New in Gumbop";
+        cardKicker = kicker;
 
         var title = Label(cardRect, "Title", 74, FontStyle.Bold, TextAnchor.MiddleCenter, new Color(0.2f, 0.16f, 0.3f, 1f));
         Stretch((RectTransform)title.transform, 40, 40, 780, 520);
-        title.text = creative.Title;
+        cardTitle = title;
 
         var subtitle = Label(cardRect, "Subtitle", 44, FontStyle.Normal, TextAnchor.UpperCenter, new Color(0.33f, 0.3f, 0.42f, 1f));
         Stretch((RectTransform)subtitle.transform, 60, 60, 960, 380);
-        subtitle.text = creative.Subtitle;
+        cardSubtitle = subtitle;
 
         // Tapping the call to action is the ad's click.
         var cta = Child("PlayNow", cardRect);
@@ -276,7 +337,7 @@ public sealed class HouseAdPresenter : MonoBehaviour
         ctaButton.onClick.AddListener(session.Click);
         var ctaText = Label(ctaRect, "Label", 56, FontStyle.Bold, TextAnchor.MiddleCenter, Color.white);
         Stretch((RectTransform)ctaText.transform, 0, 0, 0, 8);
-        ctaText.text = "Play now!";
+        cardPlayNow = ctaText;
 
         progressFill = null;
         progressFillRect = null;
@@ -327,6 +388,21 @@ public sealed class HouseAdPresenter : MonoBehaviour
         }
     }
 
+    private void ApplyCardTexts(FullscreenSession session)
+    {
+        if (cardKicker == null) return;
+        bool rewarded = session.Kind == FullscreenKind.Rewarded;
+        cardKicker.text = rewarded
+            ? Say(HouseAdTextKeys.RewardedKicker, "Watch to unlock a new song!")
+            : Say(HouseAdTextKeys.InterstitialKicker, "New in Gumbop");
+        cardTitle!.text = TitleOf(session.Creative);
+        cardSubtitle!.text = SubtitleOf(session.Creative);
+        cardPlayNow!.text = Say(HouseAdTextKeys.PlayNow, "Play now!");
+        // The countdown texts are rewritten on the next tick.
+        shownState = (-1, false, false);
+        Tick(session);
+    }
+
     private void Tick(FullscreenSession session)
     {
         session.Update();
@@ -351,11 +427,11 @@ public sealed class HouseAdPresenter : MonoBehaviour
             return;
         }
         closeButton.interactable = true;
-        closeLabel!.text = session.HasEarnedReward ? "Close" : "Skip";
+        closeLabel!.text = session.HasEarnedReward ? Say(HouseAdTextKeys.Close, "Close") : Say(HouseAdTextKeys.Skip, "Skip");
         if (progressText != null)
             progressText.text = session.HasEarnedReward
-                ? "Reward earned! Close to get your song."
-                : "Reward in " + seconds.ToString(CultureInfo.InvariantCulture) + " s - skipping forfeits it";
+                ? Say(HouseAdTextKeys.RewardEarned, "Reward earned! Close to get your song.")
+                : Countdown(seconds);
     }
 
     // ---- Building helpers ----
@@ -389,6 +465,34 @@ public sealed class HouseAdPresenter : MonoBehaviour
         text.horizontalOverflow = HorizontalWrapMode.Wrap;
         text.verticalOverflow = VerticalWrapMode.Overflow;
         return text;
+    }
+
+    private static Text FittedLabel(Transform parent, string name, int size, int minSize, FontStyle style, TextAnchor alignment, Color color)
+    {
+        var text = Label(parent, name, size, style, alignment, color);
+        text.horizontalOverflow = HorizontalWrapMode.Overflow;
+        text.verticalOverflow = VerticalWrapMode.Truncate;
+        text.resizeTextForBestFit = true;
+        text.resizeTextMinSize = minSize;
+        text.resizeTextMaxSize = size;
+        return text;
+    }
+
+    /// <summary>
+    /// Sets a one-line label that shrinks to fit; when even its smallest size is too wide, the text
+    /// is cut at the end with an ellipsis, so the start of a title always shows.
+    /// </summary>
+    internal static void FitOneLine(Text label, string value)
+    {
+        label.text = value;
+        float width = label.rectTransform?.rect.width ?? 0;
+        if (width <= 0 || label.textInfo.Width <= width + 0.5f) return;
+        var glyphs = System.Globalization.StringInfo.ParseCombiningCharacters(value);
+        for (int n = glyphs.Length - 1; n > 0; n--)
+        {
+            label.text = value[..glyphs[n]].TrimEnd(' ', ',', '.', '-', '–') + "…";
+            if (label.textInfo.Width <= width + 0.5f) return;
+        }
     }
 
     private static void SetSprite(Image image, string path)

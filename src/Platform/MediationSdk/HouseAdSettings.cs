@@ -22,6 +22,12 @@ public sealed class HouseCreative
     public string Id { get; set; } = "";
     public string Title { get; set; } = "";
     public string Subtitle { get; set; } = "";
+    /// <summary>Text key of the title in the player's language; <see cref="Title"/> when empty or unknown.</summary>
+    public string TitleKey { get; set; } = "";
+    /// <summary>Text key of the tagline; <see cref="Subtitle"/> when empty or unknown.</summary>
+    public string SubtitleKey { get; set; } = "";
+    /// <summary>The song promoted (the song table's id); 0 for a creative that promotes none.</summary>
+    public int SongId { get; set; }
     /// <summary>Engine sprite resource shown on the card ("Sprite/..."); optional.</summary>
     public string Sprite { get; set; } = "";
     /// <summary>Card colour as #RRGGBB.</summary>
