@@ -194,7 +194,7 @@ public static class GameplayScreens
 
         view.textCountIn = Label(hudGo, "CountIn", null, "", 260, Pink, Mid, new Vector2(0, 250), new Vector2(400, 320));
         view.textCountIn.gameObject.SetActive(false);
-        var swipe = Label(hudGo, "SwipeToPlay", "Swipe_ToPlay", "Swipe to play!", 72, Ink, Mid, new Vector2(0, 0), new Vector2(900, 120));
+        var swipe = Label(hudGo, "SwipeToPlay", "Swipe_ToPlay", "Swipe to play!", 72, Ink, Mid, SwipePromptAt, new Vector2(900, 120));
         view.objSwipeToPlay = swipe.gameObject;
         swipe.gameObject.SetActive(false);
         return root;
@@ -216,12 +216,16 @@ public static class GameplayScreens
 
     // ---- swipe prompt ----
 
+    private static readonly Vector2 SwipePromptAt = new(0, 430);
+
     public static GameObject BuildSwipe()
     {
         var root = ScreenRoot<SwipeToPlayPopupView>("SwipeToPlayPopupView", out _);
-        var hint = Panel(root, "Hint", new Color(1f, 1f, 1f, 0.85f), Mid, new Vector2(0, -250), new Vector2(820, 170));
+        // Upper middle, clear of the catcher and the band where notes are caught: the player
+        // needs to see where the catcher stands before swiping it back into play.
+        var hint = Panel(root, "Hint", new Color(1f, 1f, 1f, 0.85f), Mid, SwipePromptAt, new Vector2(820, 170));
         Label(hint.gameObject, "Text", "Swipe_ToPlay", "Swipe to play!", 72, Ink, Mid, Vector2.zero, new Vector2(800, 150));
-        var hand = Picture(root, "Hand", "Icon_Note", Cream, Mid, new Vector2(0, -430), new Vector2(150, 150));
+        var hand = Picture(root, "Hand", "Icon_Note", Cream, Mid, SwipePromptAt - new Vector2(0, 180), new Vector2(150, 150));
         hand.gameObject.AddComponent<SwipeHint>().travel = 220f;
         // The prompt never takes the pointer: the drag must reach the input panel below.
         foreach (var g in root.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;
