@@ -69,8 +69,19 @@ public class DevSongStarter : MonoBehaviour
     private void OnFailed(int index)
     {
         // With the bot, or with nobody at the keys in a headless run, a failure is final.
-        if (autoplay || quitWhenDone) Report("fail", index);
+        if (autoplay) Report("fail", index);
+        else if (quitWhenDone) ReportAfterFailScreen(index).Forget();
     }
+
+    // Nobody will press a button, but the fail screen (and the interstitial it may show) still
+    // runs its course before the process ends, so a headless run sees everything a player would.
+    private async Task ReportAfterFailScreen(int index)
+    {
+        await Tasks.Delay(FailScreenSettleMs, DelayType.UnscaledTime, this.GetCancellationTokenOnDestroy());
+        Report("fail", index);
+    }
+
+    private const int FailScreenSettleMs = 6000;
 
     private void OnFailedToStart(int index, Exception e)
     {
