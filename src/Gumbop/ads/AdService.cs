@@ -129,9 +129,11 @@ public class AdService : MonoSingleton<AdService>
 
     /// <summary>
     /// A full-screen ad is on screen. It takes the pointer and the back key; a screen that reads the
-    /// back key itself should leave it alone meanwhile.
+    /// back key itself should leave it alone meanwhile, including the frame the key closed the ad.
     /// </summary>
-    public static bool IsShowingFullscreenAd => MediationSdkHost.Current is HouseAdNetwork { ActiveSession: not null };
+    public static bool IsShowingFullscreenAd =>
+        MediationSdkHost.Current is HouseAdNetwork network
+        && (network.ActiveSession != null || network.BackKeyTakenFrame == Time.frameCount);
 
     /// <summary>Whether a rewarded video could be shown now (for a screen that wants to say so).</summary>
     public bool IsRewardVideoReady => AdManager.Instance.CanShowRewardVideo();

@@ -97,6 +97,12 @@ public sealed class HouseAdNetwork : IMediationSdk, IDisposable
     /// <summary>The full-screen ad on screen, or null. Read by the presenter every frame.</summary>
     public FullscreenSession? ActiveSession => Volatile.Read(ref activeSession);
 
+    /// <summary>
+    /// The frame on which the presenter gave the back key to a full-screen ad (-1 before any). A
+    /// press that closed the ad is still the ad's for the rest of that frame.
+    /// </summary>
+    public int BackKeyTakenFrame { get; set; } = -1;
+
     public void SetSdkKey(string key)
     {
         lock (gate) sdkKey = key ?? "";

@@ -112,7 +112,11 @@ public sealed class HouseAdPresenter : MonoBehaviour
             Tick(shownSession);
             // The back key belongs to the ad while it is up, as on a phone: it closes an
             // interstitial once its countdown is over and skips (or, once paid, closes) a video.
-            if (Input.GetKeyDown(KeyCode.Escape)) shownSession.Close();
+            if (Input.GetKeyDown(KeyCode.Escape))
+            {
+                network.BackKeyTakenFrame = Time.frameCount;
+                shownSession.Close();
+            }
         }
     }
 

@@ -71,7 +71,8 @@ public class GameManager : MonoSingleton<GameManager>
 
     protected override void Update()
     {
-        if (Input.GetKeyDown(KeyCode.Escape))
+        // While a full-screen ad is up the back key is the ad's, not the popup's underneath.
+        if (Input.GetKeyDown(KeyCode.Escape) && !AdService.IsShowingFullscreenAd)
         {
             if (IsPlaying) GamePause().Forget();
             else ViewService.HideRecentPopup();
