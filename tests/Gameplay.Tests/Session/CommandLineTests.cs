@@ -41,5 +41,12 @@ public class CommandLineTests
         var line = Assert.Single(lines).TrimEnd('\r');
         Assert.Matches(@"^result: clear song=0 score=[1-9][0-9]* percent=100 stars=3$", line);
         Assert.True(File.Exists(Path.Combine(dir.Path, "UserData")));
+        // The shortcut's song events carry the player's id, as after a normal start-up.
+        var events = File.ReadAllLines(Path.Combine(dir.Path, "Analytics", "events.jsonl"));
+        foreach (var name in new[] { "play_start", "play_clear" })
+        {
+            var e = Assert.Single(events, l => l.Contains($"\"name\":\"{name}\""));
+            Assert.Matches("\"user_id\",\"value\":\"[0-9a-f-]{36}\"", e);
+        }
     }
 }

@@ -11,14 +11,17 @@ public static class SessionScreens
     private static bool ready;
 
     /// <summary>Without the loading screen: tables and progress are loaded here, then "home" counts as shown.</summary>
-    public static Action ShowLoading = () => MinimalStartup().Forget();
+    public static Action ShowLoading = () => StartWithoutLoadingScreen().Forget();
     public static Action ShowHome = () => { };
     public static Action HideHome = () => { };
     public static Func<bool> IsHomeShown = () => ready;
 
-    private static async Task MinimalStartup()
+    public static async Task StartWithoutLoadingScreen()
     {
         ready = false;
+        // The loading screen would have set up the player's analytics id; events sent without it
+        // carry an empty user id.
+        EventLogManager.Instance.LoadUserId();
         TableLoader.Load();
         DataController.Instance.CreateStorage();
         await DataController.Instance.LoadData();
