@@ -106,12 +106,16 @@ public static class CommonTemplates
 
     private static GameObject BuildReview()
     {
-        var (panel, view, go) = Popup<ReviewRequestPopupView>("ReviewRequestPopupView", new Vector2(900, 940));
+        var (panel, view, go) = Popup<ReviewRequestPopupView>("ReviewRequestPopupView", new Vector2(900, 1050));
         Picture(At("Cup", panel, new Vector2(450, 210), new Vector2(320, 240)), "Result_Cup").preserveAspect = true;
         Localized(At("Title", panel, new Vector2(450, 390), new Vector2(760, 100)), "Review_Title", 60, Ink, bold: true);
-        Localized(At("Body", panel, new Vector2(450, 540), new Vector2(760, 180)), "Review_Body", 42, SoftInk);
-        view.buttonReview = PillButton(At("ButtonReview", panel, new Vector2(450, 720), new Vector2(560, 160)), "UI_Button_Pink", "Icon_Star", "Review_Button", 52);
-        view.buttonExit2 = PillButton(At("ButtonLater", panel, new Vector2(450, 860), new Vector2(400, 110)), "UI_Button_Gray", null, "Review_Later", 42, soundIn: false);
+        var body = Localized(At("Body", panel, new Vector2(450, 545), new Vector2(760, 200)), "Review_Body", 42, SoftInk);
+        body.enableAutoSizing = true;
+        body.fontSizeMin = 30;
+        body.fontSizeMax = 42;
+        view.buttonReview = PillButton(At("ButtonReview", panel, new Vector2(450, 735), new Vector2(560, 160)), "UI_Button_Pink", "Icon_Star", "Review_Button", 52);
+        // Well inside the panel's frame, with the same margin below as the frame has at the sides.
+        view.buttonExit2 = PillButton(At("ButtonLater", panel, new Vector2(450, 905), new Vector2(400, 110)), "UI_Button_Gray", null, "Review_Later", 42, soundIn: false);
         return go;
     }
 }

@@ -124,7 +124,7 @@ public static class HomeTemplates
 
         var unlocked = Stretch("Unlocked", rt);
         panel.objMusicUnLock = unlocked.gameObject;
-        Localized(At("BestLabel", unlocked, new Vector2(200, 745), new Vector2(220, 60)), "Home_BestScore", 38, SoftInk, bold: true);
+        OneLine(Localized(At("BestLabel", unlocked, new Vector2(200, 745), new Vector2(220, 60)), "Home_BestScore", 38, SoftInk, bold: true));
         panel.textMusicScore = Label(At("Score", unlocked, new Vector2(430, 745), new Vector2(300, 70)), "0", 52, Ink, bold: true);
         panel.objStar = StarRow(unlocked, new Vector2(PanelWidth / 2f, 840), 96, 18);
 

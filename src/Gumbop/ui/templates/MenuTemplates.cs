@@ -102,24 +102,25 @@ public static class MenuTemplates
         row.objLock = lockGo.gameObject;
         row.reddotObject = Dot(cup, new Vector2(-6, -6), ReddotType.MusicPanel, 0, 56);
 
-        row.textMusicTitle = Label(At("Title", rt, new Vector2(430, 72), new Vector2(400, 76)), "???", 44, Ink, bold: true, TextAlignmentOptions.Left);
-        row.textMusicTitle.enableWordWrapping = false;
+        // Clear of the row's button; long titles take a second line before they shrink.
+        row.textMusicTitle = Label(At("Title", rt, new Vector2(420, 70), new Vector2(380, 104)), "???", 44, Ink, bold: true, TextAlignmentOptions.Left);
         row.textMusicTitle.enableAutoSizing = true;
-        row.textMusicTitle.fontSizeMin = 28;
+        row.textMusicTitle.fontSizeMin = 24;
         row.textMusicTitle.fontSizeMax = 44;
+        row.textMusicTitle.lineSpacing = -10;
 
         var unlocked = Stretch("Unlocked", rt);
         row.objUnlock = unlocked.gameObject;
         var stars = new Image[3];
         for (var i = 0; i < 3; i++)
         {
-            var c = new Vector2(272 + i * 64, 150);
-            Picture(At("Slot" + i, unlocked, c, new Vector2(58, 58)), "Icon_StarEmpty");
-            stars[i] = Picture(At("Star" + i, unlocked, c, new Vector2(58, 58)), "Icon_Star");
+            var c = new Vector2(258 + i * 56, 160);
+            Picture(At("Slot" + i, unlocked, c, new Vector2(52, 52)), "Icon_StarEmpty");
+            stars[i] = Picture(At("Star" + i, unlocked, c, new Vector2(52, 52)), "Icon_Star");
         }
         row.imageStar = stars;
-        Localized(At("BestLabel", unlocked, new Vector2(470, 150), new Vector2(90, 50)), "Home_BestScore", 28, SoftInk, bold: true);
-        row.textMusicScore = Label(At("Score", unlocked, new Vector2(575, 150), new Vector2(120, 56)), "0", 36, Ink, bold: true, TextAlignmentOptions.Left);
+        OneLine(Localized(At("BestLabel", unlocked, new Vector2(460, 160), new Vector2(120, 50)), "Home_BestScore", 28, SoftInk, bold: true), 0.65f);
+        row.textMusicScore = OneLine(Label(At("Score", unlocked, new Vector2(572, 160), new Vector2(90, 56)), "0", 36, Ink, bold: true, TextAlignmentOptions.Left), 0.6f);
 
         var buttonSize = new Vector2(210, 130);
         var at = new Vector2(RowWidth - 125, RowHeight / 2);

@@ -92,6 +92,19 @@ public static class UiKit
         return t;
     }
 
+    /// <summary>
+    /// Keeps a label on one line and shrinks it (down to <paramref name="minScale"/> of its size) where a
+    /// language's text is longer than the box, instead of wrapping it out of the box or mid-word.
+    /// </summary>
+    public static TextMeshProUGUI OneLine(TextMeshProUGUI t, float minScale = 0.5f)
+    {
+        t.enableWordWrapping = false;
+        t.enableAutoSizing = true;
+        t.fontSizeMax = t.fontSize;
+        t.fontSizeMin = MathF.Round(t.fontSize * minScale);
+        return t;
+    }
+
     /// <summary>A label that takes its text from the localization table and follows language changes.</summary>
     public static TextMeshProUGUI Localized(RectTransform rt, string key, float size, Color color, bool bold = false,
         TextAlignmentOptions align = TextAlignmentOptions.Center)
@@ -126,8 +139,7 @@ public static class UiKit
             lr.anchorMax = Vector2.one;
             lr.offsetMin = new Vector2(icon != null ? textLeft : 30, 12);
             lr.offsetMax = new Vector2(-30, -4);
-            if (key != null) Localized(lr, key, fontSize, Color.white, bold: true);
-            else Label(lr, text!, fontSize, Color.white, bold: true);
+            OneLine(key != null ? Localized(lr, key, fontSize, Color.white, bold: true) : Label(lr, text!, fontSize, Color.white, bold: true));
         }
         rt.gameObject.AddComponent<ButtonSound>().isIn = soundIn;
         return button;
@@ -144,7 +156,7 @@ public static class UiKit
         if (captionKey != null)
         {
             var cap = Centred("Caption", rt, new Vector2(s * 1.7f, 60), new Vector2(0, s * 0.5f + 44));
-            Localized(cap, captionKey, 40, Ink, bold: true);
+            OneLine(Localized(cap, captionKey, 40, Ink, bold: true));
         }
         rt.gameObject.AddComponent<ButtonSound>().isIn = soundIn;
         return button;
