@@ -146,6 +146,44 @@ public class StoryBookTests
     }
 
     [Fact]
+    public void ArrowButtonsTurnPagesAndHideAtTheEnds()
+    {
+        using var g = new MetaGame();
+        g.Do(() => g.Home.OnClickedStoryBook().Forget());
+        g.Frame();
+        var story = g.Get(() => g.Presenter<UIStoryPresenter>());
+        var view = g.Get(() => story.storyView);
+        (bool prev, bool next, string page) State() => g.Get(() =>
+            (view.buttonPrev!.gameObject.activeInHierarchy, view.buttonNext!.gameObject.activeInHierarchy, view.textPage!.text));
+        Assert.Equal((false, true, "1 / 12"), State());
+        // Real taps on the arrows, where the screen shows them.
+        Vector3 Centre(Button b) => g.Get(() =>
+        {
+            var c = new Vector3[4];
+            ((RectTransform)b.transform).GetWorldCorners(c);
+            return (c[0] + c[2]) / 2;
+        });
+        g.Host.ClickWorld(Centre(view.buttonNext!));
+        g.Seconds(0.4);
+        Assert.Equal(1, g.Get(() => story.viewIndex));
+        Assert.Equal((true, true, "2 / 12"), State());
+        g.Host.ClickWorld(Centre(view.buttonPrev!));
+        g.Seconds(0.4);
+        Assert.Equal(0, g.Get(() => story.viewIndex));
+        g.Do(() => story.ShowStory(11));
+        g.Seconds(0.4);
+        Assert.Equal((true, false, "12 / 12"), State());
+        // Big enough for a thumb: at least 70 of the window's 540 pixels across.
+        var width = g.Get(() =>
+        {
+            var c = new Vector3[4];
+            ((RectTransform)view.buttonPrev!.transform).GetWorldCorners(c);
+            return Camera.main!.WorldToScreenPoint(c[2]).x - Camera.main.WorldToScreenPoint(c[0]).x;
+        });
+        Assert.True(width >= 70, $"arrow {width} px wide");
+    }
+
+    [Fact]
     public void SwipesMoveBetweenPicturesAndTheBookReopensOnTheLastOne()
     {
         using var g = new MetaGame();

@@ -180,12 +180,20 @@ public static class MenuTemplates
         pages[^1].Unlock(false, 0);
         view.uiStoryViews = pages;
 
-        var buy = At("ButtonBuy", root, new Vector2(540, 1560), new Vector2(760, 170));
-        view.buttonBuy = PillButton(buy, "UI_Button_Yellow", "Icon_Star", null);
-        view.textUnlock = Label(At("Progress", buy, new Vector2(420, 80), new Vector2(420, 110)), "0/0", 64, Color.white, bold: true);
+        // Under the page: big arrows either side of the page number, then the unlock button.
+        view.buttonPrev = RoundButton(At("ButtonPrev", root, new Vector2(190, 1500), new Vector2(150, 158)), "UI_RoundButton_Sky", "Icon_ArrowLeft", null);
+        view.buttonNext = RoundButton(At("ButtonNext", root, new Vector2(890, 1500), new Vector2(150, 158)), "UI_RoundButton_Sky", "Icon_ArrowRight", null);
+        var pageChip = At("PageIndex", root, new Vector2(540, 1500), new Vector2(230, 96));
+        Picture(pageChip, "UI_Panel", new Color(1, 1, 1, 0.85f));
+        view.textPage = Label(Stretch("Text", pageChip), "1 / 1", 46, SoftInk, bold: true);
+
+        var buy = At("ButtonBuy", root, new Vector2(540, 1730), new Vector2(760, 170));
+        view.buttonBuy = PillButton(buy, "UI_Button_Yellow", null, null);
+        // Star and count side by side, the pair centred on the button.
+        Picture(At("Icon", buy, new Vector2(290, 80), new Vector2(110, 110)), "Icon_Star");
+        view.textUnlock = OneLine(Label(At("Progress", buy, new Vector2(460, 80), new Vector2(220, 110)), "0/0", 64, Color.white, bold: true, TextAlignmentOptions.Left));
         Localized(At("Hint", buy, new Vector2(380, -50), new Vector2(900, 70)), "Story_Unlock", 40, SoftInk, bold: true);
         buy.gameObject.SetActive(false);
-        Label(At("SwipeHint", root, new Vector2(540, 1720), new Vector2(900, 60)), "◀  ▶", 44, SoftInk, bold: true);
         return go;
     }
 

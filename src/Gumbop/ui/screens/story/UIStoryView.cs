@@ -9,6 +9,9 @@ public class UIStoryView : PopupView
     public Transform view = null!;
     public TextMeshProUGUI? textUnlock;
     public Button? buttonBuy;
+    public Button? buttonPrev;
+    public Button? buttonNext;
+    public TextMeshProUGUI? textPage;
     public Vector3 prevViewPosition;
     public Vector3 clickedPosition;
     private UIStoryPresenter? presenter;
@@ -19,6 +22,8 @@ public class UIStoryView : PopupView
     {
         base.OnLoad(prenseter);
         presenter = (UIStoryPresenter)prenseter;
+        buttonPrev?.onClick.AddListener(() => presenter.Step(-1));
+        buttonNext?.onClick.AddListener(() => presenter.Step(1));
     }
 
     // The book opens and closes at once, without the one-shot hooks of other views.
@@ -59,6 +64,10 @@ public class UIStoryView : PopupView
         var picture = uiStoryViews[index];
         var width = picture.GetComponent<RectTransform>()?.rect.width ?? 0f;
         view.DOLocalMoveX(Carousel.CentredStripX(width, picture.transform.localPosition.x), Carousel.SnapDuration);
+        // No arrow points past the first or the last page.
+        buttonPrev?.gameObject.SetActive(index > 0);
+        buttonNext?.gameObject.SetActive(index < uiStoryViews.Length - 1);
+        if (textPage != null) textPage.text = $"{index + 1} / {uiStoryViews.Length}";
 
         var need = TableLoader.CommonValue(StoryRules.FirstPictureKey);
         var stars = DataController.Instance.SumStar;
