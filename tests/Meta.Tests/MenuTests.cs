@@ -313,6 +313,33 @@ public class SettingsTests
         Assert.Equal("-0.12", g.Get(() => view.textLatency!.text));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheCalibrationClicksSoundWhateverTheSoundSwitch(bool soundOn)
+    {
+        using var g = new MetaGame();
+        g.Do(() => SoundManager.Instance.OnSound = soundOn);
+        var settings = g.Get(() => ViewService.Show<SettingPopupPresenter>());
+        var panel = g.Get(() => settings.settingView.calibrationPanel!);
+        g.Do(() => panel.Begin());
+        // Clicks started: the player goes from silent (or a later point of the clip) to its start.
+        var heard = 0;
+        var last = float.MaxValue;
+        for (var i = 0; i < g.Host.FramesFor(3.5); i++)
+        {
+            g.Frame();
+            var now = g.Get(() => panel.ClickPlayer is { isPlaying: true, mute: false, clip: not null } p ? p.time : float.MaxValue);
+            if (now < last) heard++;
+            last = now;
+        }
+        Assert.True(heard >= 3, $"{heard} clicks heard in 3.5 s");
+        g.Host.Back();
+        g.Frames(2);
+        Assert.False(g.Get(() => panel.ClickPlayer!.isPlaying));
+        Assert.Equal(soundOn, g.Get(() => SoundManager.Instance.OnSound));
+    }
+
     [Fact]
     public void BackInTheCalibrationClosesOnlyThePanelThenTheSettings()
     {

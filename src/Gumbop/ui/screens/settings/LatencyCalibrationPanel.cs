@@ -6,6 +6,8 @@ namespace Gumbop;
 /// <summary>
 /// The "tap to the beat" panel of the settings: a click plays once a second, the player taps the big
 /// button (or Space) with it eight times; a stray tap starts the round again.
+/// The clicks have their own player that the sound switch does not mute: the test is pointless
+/// without them, and a player who starts it has asked to hear them.
 /// </summary>
 public class LatencyCalibrationPanel : MonoBehaviour
 {
@@ -21,6 +23,7 @@ public class LatencyCalibrationPanel : MonoBehaviour
 
     public event Action<float>? OnFinished;
 
+    private AudioSource? clickPlayer;
     private LatencyCalibration calibration = new();
     private double startTime;
     private int nextClick;
@@ -28,11 +31,15 @@ public class LatencyCalibrationPanel : MonoBehaviour
 
     public bool IsRunning => running;
     public LatencyCalibration Calibration => calibration;
+    public AudioSource? ClickPlayer => clickPlayer;
 
     protected override void Awake()
     {
         if (buttonTap != null) buttonTap.OnPressed += TapNow;
         buttonClose?.onClick.AddListener(Cancel);
+        clickPlayer = gameObject.AddComponent<AudioSource>();
+        clickPlayer.playOnAwake = false;
+        clickPlayer.clip = Resources.Load<AudioClip>(SoundManager.SfxFolder + ClickSfx);
     }
 
     public void Begin()
@@ -50,6 +57,7 @@ public class LatencyCalibrationPanel : MonoBehaviour
     public void Cancel()
     {
         running = false;
+        clickPlayer?.Stop();
         gameObject.SetActive(false);
     }
 
@@ -64,10 +72,17 @@ public class LatencyCalibrationPanel : MonoBehaviour
         // Clicks are due on the track clock, not counted per frame, so frame pacing cannot drift them.
         while (TrackTime >= calibration.ClickTime(nextClick))
         {
-            SoundManager.Instance.PlaySFX(ClickSfx, 0f).Forget();
+            PlayClick();
             nextClick++;
         }
         if (Input.GetKeyDown(KeyCode.Space)) TapNow();
+    }
+
+    private void PlayClick()
+    {
+        if (clickPlayer?.clip == null) return;
+        clickPlayer.Stop();
+        clickPlayer.Play();
     }
 
     public void TapNow() => Tap(TrackTime);
