@@ -70,5 +70,9 @@ public class ReviewTimingTests
         g.Seconds(UIHomePresenter.ReviewIdleSeconds + 0.2);
         Assert.True(g.Get(() => g.Presenter<ReviewRequestPopupPresenter>().IsShow));
         Assert.Equal(0, g.Get(() => DataController.Instance.WinCount));
+        // A song replacing home takes the request down with it.
+        g.Do(() => SessionScreens.HideHome());
+        g.Frame();
+        Assert.False(g.Get(() => g.Presenter<ReviewRequestPopupPresenter>().IsShow));
     }
 }

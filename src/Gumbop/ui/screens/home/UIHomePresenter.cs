@@ -96,6 +96,8 @@ public class UIHomePresenter : IPrenseter
         IsShow = false;
         homeView.Hide();
         RemoveInput();
+        // The review request belongs to home: it must not stay over the song that replaces it.
+        if (ViewService.CachedPresenter.TryGetValue(typeof(ReviewRequestPopupPresenter), out var review) && review.IsShow) review.Hide();
     }
 
     public void AddInput()
