@@ -70,6 +70,8 @@ public static class Program
                 while (script != null && script.TryNext(now, out var e)) Feed(e, ScriptTarget.Window);
             },
         };
+        // Overlaps the window and GL context creation; Setup's Register waits for it.
+        GameEntry.Prepare();
         int code = RaylibHost.Run(window);
         if (stats != null) Console.WriteLine(stats.Report());
         return code;

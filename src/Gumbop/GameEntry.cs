@@ -9,6 +9,17 @@ public static partial class GameEntry
 {
     private static bool registered;
 
+    /// <summary>
+    /// Optional, before <see cref="Register"/>: starts on worker threads the start-up work that
+    /// needs no window, so a host can open its window meanwhile. Register waits for it.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (registered) return;
+        PrepareAnalytics();
+        PrepareAds();
+    }
+
     public static void Register()
     {
         if (registered) return;
@@ -22,7 +33,9 @@ public static partial class GameEntry
     }
 
     static partial void RegisterContent();
+    static partial void PrepareAnalytics();
     static partial void RegisterAnalytics();
+    static partial void PrepareAds();
     static partial void RegisterAds();
     static partial void RegisterGameplay();
     static partial void RegisterUi();

@@ -33,7 +33,7 @@ public sealed class EventLoggerManagerTests : IDisposable
     {
         var e = Assert.Throws<InvalidOperationException>(() =>
             EventLoggerManager.SendGameEvent("ad_load", new Dictionary<string, object> { ["ad_type"] = "Banner" }));
-        Assert.Equal("EventLoggerManager is not initialized. Please call EventLoggerManager.Initialize at first.", e.Message);
+        Assert.Equal(NotInitialised, e.Message);
         Assert.False(Directory.Exists(_dir.Sub("EventLogs")));
     }
 
@@ -42,6 +42,85 @@ public sealed class EventLoggerManagerTests : IDisposable
     {
         EventLoggerManager.Initialize(Setup());
         Assert.Throws<InvalidOperationException>(() => EventLoggerManager.Initialize(Setup()));
+    }
+
+    private const string NotInitialised = "EventLoggerManager is not initialized. Please call EventLoggerManager.Initialize at first.";
+
+    // Long enough for a sender that does not wait to have failed or sent already.
+    private static readonly TimeSpan Settle = TimeSpan.FromMilliseconds(300);
+
+    [Fact]
+    public async Task Events_sent_while_the_background_build_runs_wait_for_it_and_are_delivered_in_order()
+    {
+        using var gate = new ManualResetEventSlim();
+        var recorder = new RecordingLogger(LoggerOptions.Console);
+        var start = EventLoggerManager.InitializeInBackground(() =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(20));
+            var setup = Setup();
+            setup.AdditionalLoggers.Add(recorder);
+            return setup;
+        });
+        Assert.False(EventLoggerManager.IsInitialized);
+
+        // As the ad network's callback thread would.
+        var sender = Task.Run(() =>
+        {
+            EventLoggerManager.SendGameEvent("ad_load", new Dictionary<string, object> { ["ad_type"] = "Interstitial" });
+            EventLoggerManager.SendGameEvent("ad_load", new Dictionary<string, object> { ["ad_type"] = "RewardVideo" });
+        });
+        await Task.WhenAny(sender, Task.Delay(Settle));
+        Assert.False(sender.IsCompleted);
+        Assert.Empty(recorder.Events);
+
+        gate.Set();
+        await start.WaitAsync(TimeSpan.FromSeconds(20));
+        await sender.WaitAsync(TimeSpan.FromSeconds(20));
+        Assert.Equal(["Interstitial", "RewardVideo"], recorder.Events.Select(e => (string)e.GetParam("ad_type")!));
+        Assert.Equal([0, 1], recorder.Events.Select(e => (int)e.GetParam("event_sequence")!));
+    }
+
+    [Fact]
+    public async Task A_failed_background_build_gives_waiting_and_later_senders_the_not_initialised_error()
+    {
+        using var gate = new ManualResetEventSlim();
+        var start = EventLoggerManager.InitializeInBackground(() =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(20));
+            throw new IOException("disk gone");
+        });
+        var waiting = Task.Run(() => EventLoggerManager.SendGameEvent("ad_load", null));
+        await Task.WhenAny(waiting, Task.Delay(Settle));
+        Assert.False(waiting.IsCompleted);
+        gate.Set();
+
+        Assert.Equal("disk gone", (await Assert.ThrowsAsync<IOException>(() => start)).Message);
+        Assert.Equal(NotInitialised, (await Assert.ThrowsAsync<InvalidOperationException>(() => waiting)).Message);
+        Assert.Equal(NotInitialised, Assert.Throws<InvalidOperationException>(() => EventLoggerManager.SendGameEvent("ad_load", null)).Message);
+        Assert.False(EventLoggerManager.IsInitialized);
+        // Nothing half-built stays behind: a later start works.
+        EventLoggerManager.Initialize(Setup());
+        Assert.True(EventLoggerManager.IsInitialized);
+    }
+
+    [Fact]
+    public async Task A_second_start_while_the_background_build_runs_is_refused_and_the_first_one_stands()
+    {
+        using var gate = new ManualResetEventSlim();
+        EventLoggerManagerImpl? built = null;
+        var start = EventLoggerManager.InitializeInBackground(() => { gate.Wait(TimeSpan.FromSeconds(20)); return Setup(); });
+        Assert.Throws<InvalidOperationException>(StartAgain);
+        void StartAgain() => EventLoggerManager.InitializeInBackground(() => Setup());
+
+        var second = Task.Run(() => built = EventLoggerManager.Initialize(Setup()));
+        await Task.WhenAny(second, Task.Delay(Settle));
+        Assert.False(second.IsCompleted);
+        gate.Set();
+        await start.WaitAsync(TimeSpan.FromSeconds(20));
+        var refused = await Assert.ThrowsAsync<InvalidOperationException>(() => second);
+        Assert.Equal("EventLoggerManager is already initialized.", refused.Message);
+        Assert.Null(built);
+        Assert.True(EventLoggerManager.IsInitialized);
     }
 
     [Fact]
@@ -158,6 +237,21 @@ public sealed class EventLoggerManagerTests : IDisposable
         {
             Application.CommandLineArgs = saved;
         }
+    }
+
+    [Fact]
+    public void A_build_begun_before_the_window_is_the_one_registration_waits_for()
+    {
+        using var host = new HeadlessHost(new HeadlessOptions { DataDir = _dir.Path });
+        Gumbop.AnalyticsRegistration.BeginEventLogging();
+        host.Invoke(Gumbop.AnalyticsRegistration.StartEventLogging);
+
+        // Returned with the library ready, so the ads that start next can send at once.
+        Assert.True(EventLoggerManager.IsInitialized);
+        var impl = EventLoggerManager.Instance!;
+        Assert.Equal(PlayerPrefs.GetString("UserId"), impl.EventLogUserProperty.UserId);
+        Assert.Equal(Path.Combine(_dir.Path, "EventLogs"), impl.EventLogStorage.LocalStorage.DirectoryPath);
+        EventLoggerManager.SendGameEvent("ad_load", null);
     }
 
     [Fact]

@@ -17,13 +17,27 @@ internal static class AdsStartup
     public const string MediationSettingsPath = "Ads/MaxMediationSettings";
 
     private static bool adapterInstalled;
+    private static Task<HouseAdSettings>? earlySettings;
+
+    /// <summary>
+    /// Reads and parses the network's settings on a worker, for a host to call before it opens its
+    /// window; <see cref="Run"/> takes them from there. Nothing starts: the network is installed by Run.
+    /// </summary>
+    public static void Prepare()
+    {
+        if (adapterInstalled || earlySettings != null) return;
+        earlySettings = Task.Run(LoadNetworkSettings);
+    }
 
     public static void Run()
     {
         if (!adapterInstalled)
         {
+            var early = earlySettings;
+            earlySettings = null;
+            var settings = early?.GetAwaiter().GetResult() ?? LoadNetworkSettings();
             // Countdowns run on the engine's real-time clock: a headless run stays deterministic.
-            var network = HouseAdNetwork.Install(LoadNetworkSettings(), () => Time.realtimeSinceStartupAsDouble);
+            var network = HouseAdNetwork.Install(settings, () => Time.realtimeSinceStartupAsDouble);
             // The network is below the game: it gets the player's language and progress through these.
             network.Texts = new LocalizedAdTexts();
             network.PromotionFilter = AdPromotion.ForPlayer;

@@ -5,6 +5,8 @@ namespace Gumbop;
 
 public static partial class GameEntry
 {
+    static partial void PrepareAds() => AdsStartup.Prepare();
+
     static partial void RegisterAds()
     {
         Resources.RegisterTemplate("Manager/AdService", () => new GameObject("AdService", typeof(AdService)));

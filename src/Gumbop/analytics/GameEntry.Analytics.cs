@@ -7,6 +7,8 @@ public static partial class GameEntry
 {
     // Before the ads register: the ad library's first callback already sends through the event-logging library.
     static partial void RegisterAnalytics() => AnalyticsRegistration.Register();
+
+    static partial void PrepareAnalytics() => AnalyticsRegistration.BeginEventLogging();
 }
 
 /// <summary>The analytics start-up: the facade's template and the event-logging library.</summary>
@@ -14,6 +16,7 @@ public static class AnalyticsRegistration
 {
     private static readonly TimeSpan QuitFlushTimeout = TimeSpan.FromSeconds(2);
     private static bool _quitHooked;
+    private static Task? _early;
 
     public static void Register()
     {
@@ -29,15 +32,31 @@ public static class AnalyticsRegistration
     }
 
     /// <summary>
-    /// Starts the event-logging library with the game's defaults, for the player's id. A failure
-    /// leaves the library uninitialised (its senders then fail loudly) but never stops the game.
+    /// Starts building the event-logging library on a worker, for a host to call before it opens
+    /// its window; <see cref="StartEventLogging"/> then waits for it instead of building it again.
+    /// </summary>
+    public static void BeginEventLogging()
+    {
+        if (_early != null || EventLoggerManager.IsInitialized) return;
+        _early = EventLoggerManager.InitializeInBackground(
+            () => EventLoggingDefaults.Create(GameAnalyticsConfig.LoadOrCreateUserId()));
+    }
+
+    /// <summary>
+    /// Starts the event-logging library with the game's defaults, for the player's id (or waits for
+    /// the build <see cref="BeginEventLogging"/> began). A failure leaves the library uninitialised
+    /// (its senders then fail loudly) but never stops the game. Returns with the library ready, so
+    /// the ads that start next can send through it from their first callback.
     /// </summary>
     public static void StartEventLogging()
     {
-        if (EventLoggerManager.IsInitialized) return;
+        var early = _early;
+        _early = null;
+        if (early == null && EventLoggerManager.IsInitialized) return;
         try
         {
-            EventLoggerManager.Initialize(GameAnalyticsConfig.LoadOrCreateUserId());
+            if (early != null) early.GetAwaiter().GetResult();
+            else EventLoggerManager.Initialize(GameAnalyticsConfig.LoadOrCreateUserId());
         }
         catch (Exception e)
         {

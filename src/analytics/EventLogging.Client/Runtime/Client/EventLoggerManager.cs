@@ -9,6 +9,7 @@ public static class EventLoggerManager
     private static volatile EventLoggerManagerImpl? _instance;
     private static readonly object _initLock = new();
     private static readonly List<IDisposable> _owned = new();
+    private static volatile Task? _pendingStart;
 
     public static bool IsInitialized => _instance != null;
 
@@ -17,6 +18,13 @@ public static class EventLoggerManager
 
     /// <summary>Builds the manager: loggers, storage, sequence and connectivity as <paramref name="setup"/> says.</summary>
     public static EventLoggerManagerImpl Initialize(EventLoggingSetup setup)
+    {
+        // A build still running in the background counts: this one is then the second.
+        WaitForPendingStart();
+        return Build(setup);
+    }
+
+    private static EventLoggerManagerImpl Build(EventLoggingSetup setup)
     {
         ArgumentNullException.ThrowIfNull(setup);
         if (string.IsNullOrEmpty(setup.StorageDirectory))
@@ -62,9 +70,11 @@ public static class EventLoggerManager
             _owned.AddRange(owned);
             _instance = impl;
             string network = setup.ForceOffline ? "forced offline" : setup.Connectivity == null ? "the system's network state" : "given";
+            // Named after the public operation, whichever thread built it.
             EventLoggingDebugger.LogInfo($"Initialized: loggers {string.Join(", ", impl.EventLoggers.Select(l => l.LoggerOption))}, " +
                                          $"default options {impl.DefaultLoggerOptions}, connectivity {network}, " +
-                                         $"{impl.EventLogStorage.LocalStorage.CurrentFileCount} stored in {setup.StorageDirectory}");
+                                         $"{impl.EventLogStorage.LocalStorage.CurrentFileCount} stored in {setup.StorageDirectory}",
+                                         nameof(Initialize));
             return impl;
         }
     }
@@ -87,10 +97,32 @@ public static class EventLoggerManager
     /// <summary>Builds the manager with the game's defaults (<see cref="EventLoggingDefaults"/>) for <paramref name="userId"/>.</summary>
     public static EventLoggerManagerImpl Initialize(string userId) => Initialize(EventLoggingDefaults.Create(userId));
 
+    /// <summary>
+    /// Builds the manager on a worker thread and returns at once, so a host can open its window
+    /// meanwhile. Until the build is done, senders wait for it: an event sent in the meantime is
+    /// delivered once the manager exists, never lost. A failed build leaves the library
+    /// uninitialised, so those senders then get the usual not-initialised error.
+    /// The returned task completes with the build (faulted when it failed).
+    /// </summary>
+    public static Task InitializeInBackground(Func<EventLoggingSetup> setup)
+    {
+        ArgumentNullException.ThrowIfNull(setup);
+        lock (_initLock)
+        {
+            ThrowIfInitialized();
+            if (_pendingStart is { IsCompleted: false })
+                throw new InvalidOperationException("EventLoggerManager is already being initialized.");
+            var start = Task.Run(() => { Build(setup()); });
+            _pendingStart = start;
+            return start;
+        }
+    }
+
     /// <summary>Installs an already built manager.</summary>
     public static void Initialize(EventLoggerManagerImpl impl)
     {
         ArgumentNullException.ThrowIfNull(impl);
+        WaitForPendingStart();
         lock (_initLock)
         {
             ThrowIfInitialized();
@@ -111,9 +143,11 @@ public static class EventLoggerManager
     /// </summary>
     public static bool Flush(TimeSpan timeout)
     {
+        var deadline = DateTime.UtcNow + timeout;
+        // Shutdown must not hang on a build that never ends; what it did not build has nothing to flush.
+        WaitForPendingStart(timeout);
         var impl = _instance;
         if (impl == null) return true;
-        var deadline = DateTime.UtcNow + timeout;
         bool ok = true;
         foreach (var logger in impl.EventLoggers)
             if (logger is KafkaEventLogger kafka)
@@ -132,6 +166,8 @@ public static class EventLoggerManager
     /// <summary>Flushes, then releases the loggers and forgets the manager (tests, and a host's shutdown).</summary>
     public static void Shutdown(TimeSpan flushTimeout)
     {
+        WaitForPendingStart(flushTimeout);
+        _pendingStart = null;
         lock (_initLock)
         {
             if (_instance == null) return;
@@ -144,9 +180,21 @@ public static class EventLoggerManager
 
     private static void ValidateInitialization()
     {
+        if (_instance == null) WaitForPendingStart();
         if (_instance == null)
             throw new InvalidOperationException(
                 "EventLoggerManager is not initialized. Please call EventLoggerManager.Initialize at first.");
+    }
+
+    /// <summary>Waits for a background build still running; its failure was the builder's to report.</summary>
+    private static void WaitForPendingStart() => WaitForPendingStart(Timeout.InfiniteTimeSpan);
+
+    private static void WaitForPendingStart(TimeSpan timeout)
+    {
+        var start = _pendingStart;
+        if (start == null || start.IsCompleted) return;
+        try { start.Wait(timeout); }
+        catch (AggregateException) { }
     }
 
     private static void ThrowIfInitialized()
