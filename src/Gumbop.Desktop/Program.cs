@@ -49,6 +49,8 @@ public static class Program
 
     private static int WindowRun(RunOptions options)
     {
+        // A player's session keeps a rolling log beside the save, for bug reports.
+        Debug.EnableFileLog(Path.Combine(Application.persistentDataPath, "logs"));
         var stats = options.Stats ? new FrameStats() : null;
         var script = options.Script;
         var window = new WindowOptions
