@@ -68,6 +68,19 @@ internal sealed class RaylibRenderer : IDisposable
         {
             if (inQuads) { Rlgl.End(); inQuads = false; }
         }
+        // Quads and glyphs batch while they share a texture; a new texture closes the batch.
+        void BeginQuadsWith(uint textureId)
+        {
+            if (textureId != boundTexture || !inQuads)
+            {
+                EndQuads();
+                Rlgl.SetTexture(textureId);
+                boundTexture = textureId;
+                Rlgl.Begin(RlQuads);
+                inQuads = true;
+            }
+            Rlgl.CheckRenderBatchLimit(4);
+        }
 
         foreach (ref readonly var c in list.Commands)
         {
@@ -78,15 +91,7 @@ internal sealed class RaylibRenderer : IDisposable
                 {
                     RlTexture tex = TextureFor(c.Texture, c.NoMipmaps, out bool ok);
                     if (!ok) break;
-                    if (tex.Id != boundTexture || !inQuads)
-                    {
-                        EndQuads();
-                        Rlgl.SetTexture(tex.Id);
-                        boundTexture = tex.Id;
-                        Rlgl.Begin(RlQuads);
-                        inQuads = true;
-                    }
-                    Rlgl.CheckRenderBatchLimit(4);
+                    BeginQuadsWith(tex.Id);
                     if (c.Kind == DrawKind.Quad) EmitQuad(in c, tex); else EmitQuadUv(in c, tex);
                     break;
                 }
@@ -96,15 +101,7 @@ internal sealed class RaylibRenderer : IDisposable
                     if (f == null) break;
                     if (!f.GlyphIndex.TryGetValue(c.Codepoint, out int gi)) break;
                     var tex = f.Font.Texture;
-                    if (tex.Id != boundTexture || !inQuads)
-                    {
-                        EndQuads();
-                        Rlgl.SetTexture(tex.Id);
-                        boundTexture = tex.Id;
-                        Rlgl.Begin(RlQuads);
-                        inQuads = true;
-                    }
-                    Rlgl.CheckRenderBatchLimit(4);
+                    BeginQuadsWith(tex.Id);
                     EmitGlyph(in c, f, gi);
                     break;
                 }
