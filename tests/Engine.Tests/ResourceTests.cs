@@ -116,6 +116,8 @@ public class ResourceTests
             var sprite = Resources.Load<Sprite>("Sprite/star")!;
             Assert.Equal(64, sprite.texture.width);
             Near.Equal(0.64f, sprite.WorldSize.x);
+            // One texture per file, whichever way it is loaded first: a second one would be uploaded twice.
+            Assert.Same(Resources.Load<Texture2D>("Sprite/star"), sprite.texture);
             Assert.Null(Resources.Load<TextAsset>("../outside"));
         }
         finally

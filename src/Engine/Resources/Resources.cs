@@ -257,9 +257,10 @@ public static class Resources
             {
                 var file = FindFile(path, ImageExtensions);
                 if (file == null) return null;
-                var tex = Texture2D.FromFile(file, LastSegment(path));
-                if (tex == null) return null;
-                return type == typeof(Texture2D) ? tex : Rendering.SpriteImport.Create(tex, file);
+                if (type == typeof(Texture2D)) return Texture2D.FromFile(file, LastSegment(path));
+                // A sprite wraps the path's one texture, so a picture loaded both ways is uploaded once.
+                var tex = Load<Texture2D>(path);
+                return tex == null ? null : Rendering.SpriteImport.Create(tex, file);
             }
         }
         catch (Exception e)

@@ -17,14 +17,15 @@ namespace Gumbop.Engine.Backends.Raylib;
 internal sealed class RaylibRenderer : IDisposable
 {
     private const int RlQuads = 0x0007;
-    // Atlas glyph height in pixels (the font's ascender-to-descender box).
-    private const int AtlasPixelHeight = 72;
 
     private readonly List<Texture2D> uploaded = new();
     private readonly Dictionary<int, LoadedFont?> fonts = new();
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
     private RlTexture white;
     private readonly System.Diagnostics.Stopwatch flushClock = new();
+
+    /// <summary>Textured batches the last <see cref="Execute"/> opened: each is a draw call for the GL driver.</summary>
+    public int LastBatches { get; private set; }
 
     /// <summary>Milliseconds the last <see cref="Execute"/> spent in the GL driver flushing batches (clip changes).</summary>
     public double LastFlushMs { get; private set; }
@@ -56,6 +57,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         flushClock.Reset();
         clips.Clear();
+        int batches = 0;
         // Everything is clipped to the letterboxed game frame, so wide carousels and
         // off-screen panels never spill over the black bars.
         if (frame is { } fr && (fr.X > 0 || fr.Y > 0 || fr.X + fr.W < windowWidth || fr.Y + fr.H < windowHeight))
@@ -76,6 +78,7 @@ internal sealed class RaylibRenderer : IDisposable
                 EndQuads();
                 Rlgl.SetTexture(textureId);
                 boundTexture = textureId;
+                batches++;
                 Rlgl.Begin(RlQuads);
                 inQuads = true;
             }
@@ -112,6 +115,7 @@ internal sealed class RaylibRenderer : IDisposable
                         EndQuads();
                         Rlgl.SetTexture(white.Id);
                         boundTexture = white.Id;
+                        batches++;
                         Rlgl.Begin(RlQuads);
                         inQuads = true;
                     }
@@ -134,6 +138,7 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.SetTexture(0);
         if (clips.Count > 0) { clips.Clear(); EndScissorMode(); }
         LastFlushMs = flushClock.Elapsed.TotalMilliseconds;
+        LastBatches = batches;
     }
 
     private void PushClip(int x, int y, int w, int h)
@@ -248,13 +253,19 @@ internal sealed class RaylibRenderer : IDisposable
     {
         ok = true;
         if (t is null) return white;
+        bool point = t.filterMode == FilterMode.Point;
+        bool wantFlat = noMipmaps && !point;
         if (t.BackendHandle is not GpuTexture g || (!g.Failed && g.Version != t.Version))
         {
             g = t.BackendHandle as GpuTexture ?? new GpuTexture();
             if (g.Flat.Id != 0 && g.Flat.Id != g.Texture.Id) UnloadTexture(g.Flat);
             if (g.Texture.Id != 0) UnloadTexture(g.Texture);
             g.Flat = default;
-            var uploadedTex = Upload(t, mipmaps: true);
+            // One decoding serves both uploads when a nine-slice is the first to draw the picture.
+            var img = Pixels(t, mipmaps: !point);
+            var uploadedTex = img is { } i ? Upload(i, t, mipmaps: !point) : null;
+            if (img is { } j && uploadedTex != null && wantFlat) g.Flat = Upload(j, t, mipmaps: false)!.Value;
+            if (img is { } k) UnloadImage(k);
             g.Version = t.Version;
             g.Failed = uploadedTex == null;
             g.Texture = uploadedTex ?? default;
@@ -262,56 +273,60 @@ internal sealed class RaylibRenderer : IDisposable
             t.BackendHandle = g;
         }
         ok = !g.Failed;
-        if (!ok || !noMipmaps || t.filterMode == FilterMode.Point) return g.Texture;
-        if (g.Flat.Id == 0) g.Flat = Upload(t, mipmaps: false) ?? g.Texture;
+        if (!ok || !wantFlat) return g.Texture;
+        if (g.Flat.Id == 0)
+        {
+            var img = Pixels(t, mipmaps: false);
+            g.Flat = (img is { } i ? Upload(i, t, mipmaps: false) : null) ?? g.Texture;
+            if (img is { } k) UnloadImage(k);
+        }
         return g.Flat;
     }
 
-    private static RlTexture? Upload(Texture2D t, bool mipmaps)
+    /// <summary>
+    /// The texture's pixels as an image, top row first, with a mip chain when asked for (a picture
+    /// prefetched ahead always has one); null when a file cannot be decoded.
+    /// </summary>
+    private static unsafe RlImage? Pixels(Texture2D t, bool mipmaps)
     {
-        RlImage img;
         var pixels = t.GetPixels32();
         if (pixels != null)
         {
-            img = GenImageColor(t.width, t.height, RlColor.Blank);
-            unsafe
+            var img = GenImageColor(t.width, t.height, RlColor.Blank);
+            // Code-made textures keep row 0 at the bottom; images start at the top.
+            byte* dst = (byte*)img.Data;
+            for (int y = 0; y < t.height; y++)
             {
-                // Code-made textures keep row 0 at the bottom; images start at the top.
-                byte* dst = (byte*)img.Data;
-                for (int y = 0; y < t.height; y++)
+                int srcRow = (t.height - 1 - y) * t.width;
+                byte* row = dst + y * t.width * 4;
+                for (int x = 0; x < t.width; x++)
                 {
-                    int srcRow = (t.height - 1 - y) * t.width;
-                    byte* row = dst + y * t.width * 4;
-                    for (int x = 0; x < t.width; x++)
-                    {
-                        var c = pixels[srcRow + x];
-                        row[x * 4] = c.r; row[x * 4 + 1] = c.g; row[x * 4 + 2] = c.b; row[x * 4 + 3] = c.a;
-                    }
+                    var c = pixels[srcRow + x];
+                    row[x * 4] = c.r; row[x * 4 + 1] = c.g; row[x * 4 + 2] = c.b; row[x * 4 + 3] = c.a;
                 }
             }
+            if (mipmaps) ImageMipmaps(&img);
+            return img;
         }
-        else if (t.FilePath != null)
+        if (t.FilePath == null) return null;
+        var file = RaylibPrefetch.Instance.TakePicture(t.FilePath, mipmaps);
+        if (file.Data == null)
         {
-            img = LoadImage(t.FilePath);
-            unsafe
-            {
-                if (img.Data == null)
-                {
-                    RenderLog.Once("texture:" + t.FilePath, $"Texture could not be decoded: {t.FilePath}; not drawn");
-                    return null;
-                }
-            }
+            RenderLog.Once("texture:" + t.FilePath, $"Texture could not be decoded: {t.FilePath}; not drawn");
+            return null;
         }
-        else return null;
-        var tex = LoadTextureFromImage(img);
-        UnloadImage(img);
+        return file;
+    }
+
+    /// <summary>Uploads an image; with <paramref name="mipmaps"/> its whole mip chain, else only the top level.</summary>
+    private static RlTexture? Upload(RlImage img, Texture2D t, bool mipmaps)
+    {
+        var level = img;
+        if (!mipmaps) level.Mipmaps = 1;
+        var tex = LoadTextureFromImage(level);
+        if (tex.Id == 0) return null;
         if (t.filterMode == FilterMode.Point) SetTextureFilter(tex, TextureFilter.Point);
-        else if (mipmaps)
-        {
-            GenTextureMipmaps(ref tex);
-            SetTextureFilter(tex, TextureFilter.Trilinear);
-        }
-        else SetTextureFilter(tex, TextureFilter.Bilinear);
+        else SetTextureFilter(tex, tex.Mipmaps > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
         SetTextureWrap(tex, t.wrapMode == TextureWrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
         return tex;
     }
@@ -323,20 +338,31 @@ internal sealed class RaylibRenderer : IDisposable
         var asset = FontRegistry.Get(id);
         if (asset?.Face.Path != null)
         {
-            var face = asset.Face;
-            int[] cps = face.Codepoints.Where(cp => cp >= 0x20).OrderBy(cp => cp).ToArray();
             var clock = System.Diagnostics.Stopwatch.StartNew();
-            var font = LoadFontEx(face.Path, AtlasPixelHeight, cps, cps.Length);
-            if (font.GlyphCount > 0)
+            var raster = RaylibPrefetch.Instance.TakeFont(asset);
+            if (raster != null)
             {
-                GenTextureMipmaps(ref font.Texture);
+                var font = new Font
+                {
+                    BaseSize = RaylibPrefetch.AtlasPixelHeight,
+                    GlyphCount = raster.Count,
+                    GlyphPadding = RaylibPrefetch.GlyphPadding,
+                    Texture = LoadTextureFromImage(raster.Atlas),
+                };
+                unsafe
+                {
+                    font.Recs = raster.Recs;
+                    font.Glyphs = raster.Glyphs;
+                }
+                UnloadImage(raster.Atlas);
                 SetTextureFilter(font.Texture, TextureFilter.Trilinear);
+                var face = asset.Face;
                 f = new LoadedFont { Font = font, LineBoxUnits = face.Ascender - face.Descender, UnitsPerEm = face.UnitsPerEm };
                 unsafe
                 {
                     for (int i = 0; i < font.GlyphCount; i++) f.GlyphIndex[font.Glyphs[i].Value] = i;
                 }
-                Debug.Log($"Font {asset.Name}: {font.GlyphCount} glyphs at {AtlasPixelHeight} px in a {font.Texture.Width}x{font.Texture.Height} atlas, {clock.ElapsedMilliseconds} ms");
+                Debug.Log($"Font {asset.Name}: {font.GlyphCount} glyphs at {RaylibPrefetch.AtlasPixelHeight} px in a {font.Texture.Width}x{font.Texture.Height} atlas, {clock.ElapsedMilliseconds} ms on the frame");
             }
             else RenderLog.Once("font:" + asset.Name, $"Font could not be rasterised: {asset.Name}");
         }
@@ -356,6 +382,7 @@ internal sealed class RaylibRenderer : IDisposable
             t.BackendHandle = null;
         }
         foreach (var f in fonts.Values) if (f != null) UnloadFont(f.Font);
+        RaylibPrefetch.Instance.DropAll();
         uploaded.Clear();
         fonts.Clear();
         if (white.Id != 0) UnloadTexture(white);
