@@ -18,6 +18,7 @@ public sealed class FrameStats
     private readonly List<double> swapMs = new(8192);
     private readonly List<long> allocated = new(8192);
     private readonly List<int> commands = new(8192);
+    private readonly List<int> batches = new(8192);
     private readonly int warmup;
     private int frames;
     private double lastStart = double.NaN;
@@ -50,9 +51,10 @@ public sealed class FrameStats
     /// (the engine's own work), the GL driver's flushes, and the buffer swap (with software GL,
     /// where the rasteriser finishes the frame).
     /// </summary>
-    public void AddDraw(double build, double emit, double flush, double swap, int commandCount)
+    public void AddDraw(double build, double emit, double flush, double swap, int commandCount, int batchCount = 0)
     {
         if (frames < warmup) return;
+        batches.Add(batchCount);
         swapMs.Add(swap);
         buildMs.Add(build);
         submitMs.Add(emit);
@@ -78,11 +80,12 @@ public sealed class FrameStats
         double meanFrame = frameMs.Count > 0 ? frameMs.Average() : double.NaN;
         double fps = meanFrame > 0 ? 1000.0 / meanFrame : double.NaN;
         var allocD = allocated.Select(a => (double)a).ToList();
-        return string.Format(ci,
+        string startup = StartupTimeline.Describe();
+        return (startup.Length > 0 ? "stats: start-up, after process start: " + startup + "\n" : "") + string.Format(ci,
             "stats: frames {0} (after {1} warm-up), fps {2:F1}\n" +
             "stats: frame ms p50 {3:F2} p90 {4:F2} p99 {5:F2} max {6:F2} (start to start)\n" +
             "stats: frame work ms p50 {19:F2} p90 {20:F2} p99 {21:F2} (input to buffer swap, before pacing)\n" +
-            "stats: engine draw CPU ms (build + emit) p50 {7:F3} p90 {8:F3} p99 {9:F3}; build p50 {10:F3}, emit p50 {11:F3}; draw commands p50 {12:F0}\n" +
+            "stats: engine draw CPU ms (build + emit) p50 {7:F3} p90 {8:F3} p99 {9:F3}; build p50 {10:F3}, emit p50 {11:F3}; draw commands p50 {12:F0} in {25:F0} batches (draw calls)\n" +
             "stats: GL driver flush ms p50 {16:F3} p90 {17:F3} p99 {18:F3}; buffer swap (software rasteriser finishing, copy to the X server) p50 {22:F2} p90 {23:F2} p99 {24:F2}\n" +
             "stats: allocated bytes/frame mean {13:F0} p50 {14:F0} p99 {15:F0}",
             frameMs.Count, warmup, fps,
@@ -92,6 +95,7 @@ public sealed class FrameStats
             allocD.Count > 0 ? allocD.Average() : double.NaN, Percentile(allocD, 50), Percentile(allocD, 99),
             Percentile(flushMs, 50), Percentile(flushMs, 90), Percentile(flushMs, 99),
             Percentile(workMs, 50), Percentile(workMs, 90), Percentile(workMs, 99),
-            Percentile(swapMs, 50), Percentile(swapMs, 90), Percentile(swapMs, 99));
+            Percentile(swapMs, 50), Percentile(swapMs, 90), Percentile(swapMs, 99),
+            Percentile(batches.Select(c => (double)c).ToList(), 50));
     }
 }

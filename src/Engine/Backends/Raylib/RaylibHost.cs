@@ -81,16 +81,27 @@ public sealed class RaylibHost : IRenderBackend
         return host.RunLoop();
     }
 
+    /// <summary>
+    /// Lets the game prefetch pictures and fonts (see <see cref="RenderPrefetch"/>); call before
+    /// <see cref="Run"/>, as early as the files are known, so decoding overlaps opening the window.
+    /// </summary>
+    public static void EnablePrefetch() => RenderPrefetch.Install(RaylibPrefetch.Instance);
+
     private int RunLoop()
     {
         SetTraceLogLevel(TraceLogLevel.Warning);
+        // The sound card is probed on a worker while the window and its GL context are created,
+        // which keep the main thread busy anyway.
+        var audio = Task.Run(RaylibAudioDevice.TryOpen);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         InitWindow(options.Width, options.Height, options.Title);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window; run with --headless to play without one.");
+            audio.GetAwaiter().GetResult()?.Dispose();
             return 2;
         }
+        StartupTimeline.Mark("window open");
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         SetWindowMinSize(180, 320);
         int fps = TargetFps;
@@ -101,7 +112,7 @@ public sealed class RaylibHost : IRenderBackend
         var loop = new FrameLoop();
         loop.Renderer = this;
         UISystem.Attach(loop);
-        AudioMixer.Device = RaylibAudioDevice.TryOpen();
+        AudioMixer.Device = audio.GetAwaiter().GetResult();
         if (AudioMixer.Device == null) Debug.Log("No audio device; running silently");
         options.Setup?.Invoke(loop);
 
@@ -117,6 +128,7 @@ public sealed class RaylibHost : IRenderBackend
                 if (WindowShouldClose()) break;
                 double now = frameClock.Elapsed.TotalSeconds;
                 double dt = first ? 1.0 / fps : Math.Clamp(now - last, 0, 0.1);
+                bool firstFrame = first;
                 first = false;
                 last = now;
                 options.Stats?.BeginFrame();
@@ -125,6 +137,7 @@ public sealed class RaylibHost : IRenderBackend
                 double workStart = frameClock.Elapsed.TotalSeconds;
                 loop.Frame(dt);
                 options.Stats?.AddWork((frameClock.Elapsed.TotalSeconds - workStart) * 1000.0);
+                if (firstFrame) StartupTimeline.Mark("first frame shown");
                 clock += dt;
                 if (Input.GetKeyDown(KeyCode.F11)) ToggleFullScreen();
                 options.Stats?.EndFrame(now);
@@ -148,8 +161,9 @@ public sealed class RaylibHost : IRenderBackend
     private static int TargetFps => Application.targetFrameRate > 0 ? Math.Min(Application.targetFrameRate, 1000) : 60;
 
     /// <summary>
-    /// Waits for the next frame's deadline: sleeps while more than two milliseconds remain, then
-    /// yields until it. Deadlines advance by whole periods, so a late frame is followed by a
+    /// Waits for the next frame's deadline: sleeps while more than three milliseconds remain, then
+    /// yields until it (one sleep in a few hundred oversleeps by 2-3 ms, which a smaller margin
+    /// turns into a late frame). Deadlines advance by whole periods, so a late frame is followed by a
     /// shorter wait and the rate holds; after a long stall the schedule restarts instead of racing.
     /// With vsync on a real display the buffer swap has usually waited already and this returns at once.
     /// </summary>
@@ -158,7 +172,7 @@ public sealed class RaylibHost : IRenderBackend
         deadline += period;
         double now = clock.Elapsed.TotalSeconds;
         if (now > deadline + period) return now;
-        while (deadline - clock.Elapsed.TotalSeconds > 0.002) Thread.Sleep(1);
+        while (deadline - clock.Elapsed.TotalSeconds > 0.003) Thread.Sleep(1);
         while (clock.Elapsed.TotalSeconds < deadline) Thread.Yield();
         return deadline;
     }
@@ -278,7 +292,7 @@ public sealed class RaylibHost : IRenderBackend
         TakeDueScreenshots();
         drawClock.Restart();
         EndDrawing();
-        options.Stats?.AddDraw(build, emit, flush, drawClock.Elapsed.TotalMilliseconds, drawList.Count);
+        options.Stats?.AddDraw(build, emit, flush, drawClock.Elapsed.TotalMilliseconds, drawList.Count, renderer.LastBatches);
     }
 
     private void TakeDueScreenshots()
