@@ -51,6 +51,17 @@ public static class Program
     {
         // A player's session keeps a rolling log beside the save, for bug reports.
         Debug.EnableFileLog(Path.Combine(Application.persistentDataPath, "logs"));
+        // Everything before the first frame is start-up time the player waits through, and opening
+        // the window keeps the main thread busy for most of it: the log writers are built, the
+        // prefetching starts and the game registers on workers meanwhile. Setup waits for both.
+        var logReady = Task.Run(() => Debug.Log($"Gumbop {Application.version} starting; data folder {Application.persistentDataPath}"));
+        var registered = Task.Run(() =>
+        {
+            RaylibHost.EnablePrefetch();
+            GameEntry.DeferServices = true;
+            GameEntry.Prepare();
+            GameEntry.Register();
+        });
         var stats = options.Stats ? new FrameStats() : null;
         var script = options.Script;
         var window = new WindowOptions
@@ -63,7 +74,8 @@ public static class Program
             Stats = stats,
             Setup = loop =>
             {
-                GameEntry.Register();
+                registered.GetAwaiter().GetResult();
+                logReady.GetAwaiter().GetResult();
                 int scene = StartScene(options);
                 loop.RunInContext(() => SceneManager.LoadScene(scene));
             },
@@ -72,8 +84,6 @@ public static class Program
                 while (script != null && script.TryNext(now, out var e)) Feed(e, ScriptTarget.Window);
             },
         };
-        // Overlaps the window and GL context creation; Setup's Register waits for it.
-        GameEntry.Prepare();
         int code = RaylibHost.Run(window);
         if (stats != null) Console.WriteLine(stats.Report());
         return code;

@@ -15,13 +15,15 @@ public static partial class GameEntry
     static partial void RegisterScenes()
     {
         SceneManager.RegisterScene(SplashSceneIndex, "Splash", BuildSplashScene);
-        SceneManager.RegisterScene(MainScene, "Main", BuildMainScene);
+        // Every scene but the splash needs the services running.
+        SceneManager.RegisterScene(MainScene, "Main", () => { StartServices(); BuildMainScene(); });
         SceneManager.RegisterScene(TestSceneIndex, "TestScene", () =>
         {
+            StartServices();
             BuildCamera();
             new GameObject("TestScene").AddComponent<TestScene>();
         });
-        SceneManager.RegisterScene(ChartExportSceneIndex, "ChartExport", BuildChartExportScene);
+        SceneManager.RegisterScene(ChartExportSceneIndex, "ChartExport", () => { StartServices(); BuildChartExportScene(); });
     }
 
     private static void BuildCamera()

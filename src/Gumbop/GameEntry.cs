@@ -18,7 +18,17 @@ public static partial class GameEntry
         if (registered) return;
         PrepareAnalytics();
         PrepareAds();
+        PrepareUi();
     }
+
+    /// <summary>
+    /// When set before <see cref="Register"/>, the analytics and ad services start on the splash's
+    /// second frame instead of inside Register, so a window shows its first frame sooner. Any
+    /// scene after the splash starts them first if they have not started yet.
+    /// </summary>
+    public static bool DeferServices { get; set; }
+
+    private static bool servicesStarted;
 
     public static void Register()
     {
@@ -30,6 +40,16 @@ public static partial class GameEntry
         RegisterGameplay();
         RegisterUi();
         RegisterScenes();
+        if (!DeferServices) StartServices();
+    }
+
+    /// <summary>Starts the event-logging library, then the ads (whose first callback already logs). Once only.</summary>
+    public static void StartServices()
+    {
+        if (servicesStarted || !registered) return;
+        servicesStarted = true;
+        StartAnalytics();
+        StartAds();
     }
 
     static partial void RegisterContent();
@@ -37,7 +57,10 @@ public static partial class GameEntry
     static partial void RegisterAnalytics();
     static partial void PrepareAds();
     static partial void RegisterAds();
+    static partial void StartAnalytics();
+    static partial void StartAds();
     static partial void RegisterGameplay();
     static partial void RegisterUi();
+    static partial void PrepareUi();
     static partial void RegisterScenes();
 }

@@ -14,8 +14,9 @@ public static partial class GameEntry
         MaxMediationSettings.FallbackLoad += AdsStartup.LoadMaxMediationSettings;
         // The fail screen's interstitial.
         GameplayAds.OnShowInterstitial = placement => AdService.Instance.ShowInterstitial(placement);
-        AdsStartup.Run();
         // A host that resets the engine (a restart, the next test host) drops the ad objects; bring them back.
         Application.Restarting += AdsStartup.RecreateSceneObjects;
     }
+
+    static partial void StartAds() => AdsStartup.Run();
 }

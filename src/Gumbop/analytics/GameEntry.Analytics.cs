@@ -5,8 +5,10 @@ namespace Gumbop;
 
 public static partial class GameEntry
 {
-    // Before the ads register: the ad library's first callback already sends through the event-logging library.
-    static partial void RegisterAnalytics() => AnalyticsRegistration.Register();
+    static partial void RegisterAnalytics() => AnalyticsRegistration.RegisterTemplates();
+
+    // Before the ads start: the ad library's first callback already sends through the event-logging library.
+    static partial void StartAnalytics() => AnalyticsRegistration.Start();
 
     static partial void PrepareAnalytics() => AnalyticsRegistration.BeginEventLogging();
 }
@@ -21,6 +23,11 @@ public static class AnalyticsRegistration
     public static void Register()
     {
         RegisterTemplates();
+        Start();
+    }
+
+    public static void Start()
+    {
         StartEventLogging();
         AnalyticsDebugOverlay.Install();
     }

@@ -2,6 +2,12 @@ namespace Gumbop;
 
 public static partial class GameEntry
 {
+    static partial void PrepareUi()
+    {
+        StartupWarmup.PrefetchAhead();
+        UiArt.LoadInfo();
+    }
+
     static partial void RegisterUi()
     {
         CommonTemplates.Register();

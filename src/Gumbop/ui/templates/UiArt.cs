@@ -33,6 +33,9 @@ public static class UiArt
         return sprite;
     }
 
+    /// <summary>Reads the pictures' borders and pivots now (a host's start-up does it off the main thread).</summary>
+    public static void LoadInfo() => _ = Info;
+
     /// <summary>The picture, or the rounded fallback when the content lacks it.</summary>
     public static Sprite Or(string name) => Get(name) ?? Rounded;
 

@@ -4,13 +4,14 @@ using Gumbop.Engine;
 namespace Gumbop;
 
 /// <summary>
-/// "--meta-stats": frame times (real time between frames) from the moment the home screen is shown,
-/// printed at exit, for the figures of the home screen and its transitions without start-up in them.
+/// "--meta-stats": frame times from the moment the home screen is shown, printed at exit, for the
+/// figures of the home screen and its transitions without start-up in them. A frame's time is the
+/// real time from its start to the next frame's start, as the display paces them; timing between
+/// two Update calls instead would move with whatever work runs before Update in each frame.
 /// </summary>
 public class FrameProbe : MonoBehaviour
 {
     private readonly List<double> frames = new(16384);
-    private readonly System.Diagnostics.Stopwatch clock = System.Diagnostics.Stopwatch.StartNew();
     private double last = -1;
 
     public static void FromCommandLine()
@@ -23,7 +24,7 @@ public class FrameProbe : MonoBehaviour
 
     protected override void Update()
     {
-        var now = clock.Elapsed.TotalMilliseconds;
+        var now = Time.realtimeSinceStartupAsDouble * 1000;
         var measuring = UILoadingPresenter.HomeShownAt >= 0;
         if (measuring && last >= 0) { frames.Add(now - last); if (now - last > 20 && Application.HasArgument("--meta-stats-verbose")) Debug.Log($"meta-stats: long frame {now - last:0.0} ms at {Time.realtimeSinceStartup:0.00} s"); }
         last = measuring ? now : -1;

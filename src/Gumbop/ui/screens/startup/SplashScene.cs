@@ -18,6 +18,14 @@ public class SplashScene : MonoBehaviour
     protected override void Start()
     {
         Splash().Forget();
+        if (!skip) StartServicesBehind().Forget();
+    }
+
+    /// <summary>The splash is on screen from the first frame; the services start behind it.</summary>
+    private static async Task StartServicesBehind()
+    {
+        await Tasks.NextFrame();
+        GameEntry.StartServices();
     }
 
     private async Task Splash()

@@ -1,4 +1,5 @@
 using Gumbop.Engine;
+using Gumbop.Engine.Rendering;
 using Gumbop.Engine.UI;
 
 namespace Gumbop;
@@ -41,6 +42,33 @@ public class StartupWarmup : MonoBehaviour
 
     // The resource cache holds sounds weakly; these stay decoded for the run.
     private static readonly List<AudioClip> keptClips = new();
+    private static Task? soundsAhead;
+
+    private static bool prefetching;
+
+    /// <summary>
+    /// With a window: starts at process start, on worker threads, the decoding of the splash
+    /// picture and the next screens' pictures with their mipmaps and the rasterising of both fonts,
+    /// so it overlaps opening the window and leaves the hold's frames with only uploads to do. The
+    /// pictures and glyphs live in native memory, so this starts no garbage collection that would
+    /// pause the first frame; the sounds wait for the hold (<see cref="Begin"/>).
+    /// </summary>
+    public static void PrefetchAhead()
+    {
+        if (!RenderPrefetch.Enabled || prefetching) return;
+        prefetching = true;
+        RenderPrefetch.Pictures(Pictures.Prepend("Splash").Select(p => "Sprite/" + p));
+        RenderPrefetch.Fonts(FontRegistry.BoldName, FontRegistry.DefaultName);
+    }
+
+    private static void LoadSounds()
+    {
+        Keep("Sound/bgm/bgm_title");
+        Keep("Sound/bgm/bgm_letter");
+        Keep("Sound/bgm/" + UIStoryPresenter.Music);
+        foreach (var sfx in Effects) Keep("Sound/sfx/" + sfx);
+        for (int i = StoryRules.FirstNarrated; i <= StoryRules.LastNarrated; i++) Keep("Sound/sfx/" + StoryRules.NarrationFor(i));
+    }
 
     public RectTransform? holder;
     private int step;
@@ -52,6 +80,8 @@ public class StartupWarmup : MonoBehaviour
     {
         running = true;
         step = 0;
+        // The title music, the story's music and the effects: opened and decoded on a worker.
+        if (prefetching) soundsAhead ??= Task.Run(LoadSounds);
     }
 
     /// <summary>Takes the drawn items away before the splash fades and shows what is behind it.</summary>
@@ -70,9 +100,10 @@ public class StartupWarmup : MonoBehaviour
                 _ = SettingData.Current;
                 return;
             case 1:
-                Keep("Sound/bgm/bgm_title");
+                if (soundsAhead == null) Keep("Sound/bgm/bgm_title");
                 return;
             case 2:
+                if (soundsAhead != null) return;
                 Keep("Sound/bgm/bgm_letter");
                 foreach (var sfx in Effects) Keep("Sound/sfx/" + sfx);
                 return;
@@ -107,7 +138,7 @@ public class StartupWarmup : MonoBehaviour
     private static void Keep(string path)
     {
         var clip = Resources.Load<AudioClip>(path);
-        if (clip != null) keptClips.Add(clip);
+        if (clip != null) lock (keptClips) keptClips.Add(clip);
     }
 
     private void Glyph(bool bold)

@@ -40,9 +40,9 @@ public class UILoadingPresenter : IPrenseter
         ViewService.Show<UIHomePresenter>();
         // The home screen takes input from here on.
         HomeShownAt = Time.realtimeSinceStartup;
-        var sinceProcessStart = DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime;
+        var ms = StartupTimeline.Mark("home interactive");
         Debug.Log(string.Format(System.Globalization.CultureInfo.InvariantCulture,
-            "Start-up: home screen interactive {0:0.000} s after process start", sinceProcessStart.TotalSeconds));
+            "Start-up: home screen interactive {0:0.000} s after process start", ms / 1000));
     }
 
     public async Task LoadData()
@@ -65,11 +65,14 @@ public class UILoadingPresenter : IPrenseter
     }
 
     /// <summary>
-    /// Builds the popups' views while the bar runs, one a frame, so that their first opening does
-    /// not stall a frame. Only the views: each presenter still wires its view when first shown.
+    /// Builds the home screen's and the popups' views while the bar runs, one a frame, so that
+    /// home appears as soon as the bar is full and no first opening stalls a frame. Only the views:
+    /// each presenter still wires its view when first shown.
     /// </summary>
     private static async Task PrebuildPopupViews()
     {
+        await Tasks.NextFrame();
+        ViewManager.CreateUI<UIHomeView>();
         await Tasks.NextFrame();
         ViewManager.CreateUI<ToastMessageView>();
         await Tasks.NextFrame();
