@@ -57,36 +57,23 @@ internal sealed class RaylibRenderer : IDisposable
     {
         flushClock.Reset();
         clips.Clear();
-        int batches = 0;
         // Everything is clipped to the letterboxed game frame, so wide carousels and
         // off-screen panels never spill over the black bars.
         if (frame is { } fr && (fr.X > 0 || fr.Y > 0 || fr.X + fr.W < windowWidth || fr.Y + fr.H < windowHeight))
             PushClip(fr.X, fr.Y, fr.W, fr.H);
         // Mirrored sprites and pie slices arrive with either winding.
         Rlgl.DisableBackfaceCulling();
-        uint boundTexture = uint.MaxValue;
-        bool inQuads = false;
-        void EndQuads()
+        var commands = list.Commands;
+        if (commandTextures.Length < commands.Length)
         {
-            if (inQuads) { Rlgl.End(); inQuads = false; }
+            Array.Resize(ref commandTextures, commands.Length);
+            Array.Resize(ref commandGlyphs, commands.Length);
         }
-        // Quads and glyphs batch while they share a texture; a new texture closes the batch.
-        void BeginQuadsWith(uint textureId)
+        planner.Clear();
+        int batches = 0;
+        for (int i = 0; i < commands.Length; i++)
         {
-            if (textureId != boundTexture || !inQuads)
-            {
-                EndQuads();
-                Rlgl.SetTexture(textureId);
-                boundTexture = textureId;
-                batches++;
-                Rlgl.Begin(RlQuads);
-                inQuads = true;
-            }
-            Rlgl.CheckRenderBatchLimit(4);
-        }
-
-        foreach (ref readonly var c in list.Commands)
-        {
+            ref readonly var c = ref commands[i];
             switch (c.Kind)
             {
                 case DrawKind.Quad:
@@ -94,52 +81,78 @@ internal sealed class RaylibRenderer : IDisposable
                 {
                     RlTexture tex = TextureFor(c.Texture, c.NoMipmaps, out bool ok);
                     if (!ok) break;
-                    BeginQuadsWith(tex.Id);
-                    if (c.Kind == DrawKind.Quad) EmitQuad(in c, tex); else EmitQuadUv(in c, tex);
+                    commandTextures[i] = tex;
+                    var (x0, y0, x1, y1) = Bounds(c.P0, c.P1, c.P2, c.P3);
+                    planner.Add(i, tex.Id, x0, y0, x1, y1);
                     break;
                 }
                 case DrawKind.Glyph:
                 {
                     var f = FontFor(c.Font);
-                    if (f == null) break;
-                    if (!f.GlyphIndex.TryGetValue(c.Codepoint, out int gi)) break;
-                    var tex = f.Font.Texture;
-                    BeginQuadsWith(tex.Id);
-                    EmitGlyph(in c, f, gi);
+                    if (f == null || !f.GlyphIndex.TryGetValue(c.Codepoint, out int gi)) break;
+                    commandGlyphs[i] = gi;
+                    GlyphQuad(in c, f, gi, out var tl, out var tr, out var bl, out var br, out _);
+                    var (x0, y0, x1, y1) = Bounds(tl, tr, br, bl);
+                    planner.Add(i, f.Font.Texture.Id, x0, y0, x1, y1);
                     break;
                 }
                 case DrawKind.MissingGlyph:
                 {
-                    if (white.Id != boundTexture || !inQuads)
-                    {
-                        EndQuads();
-                        Rlgl.SetTexture(white.Id);
-                        boundTexture = white.Id;
-                        batches++;
-                        Rlgl.Begin(RlQuads);
-                        inQuads = true;
-                    }
-                    EmitMissingBox(in c);
+                    MissingBoxCorners(in c, out var tl, out var tr, out var br, out var bl);
+                    var (x0, y0, x1, y1) = Bounds(tl, tr, br, bl);
+                    planner.Add(i, white.Id, x0, y0, x1, y1);
                     break;
                 }
                 case DrawKind.PushClip:
-                    EndQuads();
-                    boundTexture = uint.MaxValue;
+                    batches += EmitPlanned(commands);
                     PushClip((int)MathF.Floor(c.P0.X), (int)MathF.Floor(c.P0.Y), (int)MathF.Ceiling(c.P1.X), (int)MathF.Ceiling(c.P1.Y));
                     break;
                 case DrawKind.PopClip:
-                    EndQuads();
-                    boundTexture = uint.MaxValue;
+                    batches += EmitPlanned(commands);
                     PopClip();
                     break;
             }
         }
-        EndQuads();
+        batches += EmitPlanned(commands);
         Rlgl.SetTexture(0);
         if (clips.Count > 0) { clips.Clear(); EndScissorMode(); }
         LastFlushMs = flushClock.Elapsed.TotalMilliseconds;
         LastBatches = batches;
     }
+
+    private readonly BatchPlanner planner = new();
+    private RlTexture[] commandTextures = new RlTexture[1024];
+    private int[] commandGlyphs = new int[1024];
+
+    /// <summary>Draws the planned batches in order, one textured quad batch each, and starts a new plan.</summary>
+    private int EmitPlanned(ReadOnlySpan<DrawCommand> commands)
+    {
+        int n = planner.BatchCount;
+        for (int b = 0; b < n; b++)
+        {
+            Rlgl.SetTexture(planner.KeyOf(b));
+            Rlgl.Begin(RlQuads);
+            for (int i = planner.FirstCommand(b); i >= 0; i = planner.NextCommand(i))
+            {
+                ref readonly var c = ref commands[i];
+                Rlgl.CheckRenderBatchLimit(4);
+                switch (c.Kind)
+                {
+                    case DrawKind.Quad: EmitQuad(in c, commandTextures[i]); break;
+                    case DrawKind.QuadUv: EmitQuadUv(in c, commandTextures[i]); break;
+                    case DrawKind.Glyph: EmitGlyph(in c, FontFor(c.Font)!, commandGlyphs[i]); break;
+                    case DrawKind.MissingGlyph: EmitMissingBox(in c); break;
+                }
+            }
+            Rlgl.End();
+        }
+        planner.Clear();
+        return n;
+    }
+
+    private static (float, float, float, float) Bounds(Vec2 a, Vec2 b, Vec2 c, Vec2 d) =>
+        (MathF.Min(MathF.Min(a.X, b.X), MathF.Min(c.X, d.X)), MathF.Min(MathF.Min(a.Y, b.Y), MathF.Min(c.Y, d.Y)),
+         MathF.Max(MathF.Max(a.X, b.X), MathF.Max(c.X, d.X)), MathF.Max(MathF.Max(a.Y, b.Y), MathF.Max(c.Y, d.Y)));
 
     private void PushClip(int x, int y, int w, int h)
     {
@@ -188,7 +201,8 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.TexCoord2f(c.U3.X * iw, c.U3.Y * ih); Rlgl.Vertex2f(c.P3.X, c.P3.Y);
     }
 
-    private static void EmitGlyph(in DrawCommand c, LoadedFont f, int gi)
+    /// <summary>The glyph's corners in window pixels and its atlas texture coordinates (u0, v0, u1, v1).</summary>
+    private static void GlyphQuad(in DrawCommand c, LoadedFont f, int gi, out Vec2 tl, out Vec2 tr, out Vec2 bl, out Vec2 br, out Vec4 uv)
     {
         var font = f.Font;
         float pixelHeight = c.Size * f.LineBoxUnits / f.UnitsPerEm;
@@ -204,16 +218,35 @@ internal sealed class RaylibRenderer : IDisposable
         float x = (info.OffsetX - pad) * scale, y = (info.OffsetY - pad) * scale;
         float w = (rec.Width + 2 * pad) * scale, h = (rec.Height + 2 * pad) * scale;
         var tex = font.Texture;
-        float u0 = (rec.X - pad) / tex.Width, v0 = (rec.Y - pad) / tex.Height;
-        float u1 = (rec.X + rec.Width + pad) / tex.Width, v1 = (rec.Y + rec.Height + pad) / tex.Height;
+        uv = new Vec4((rec.X - pad) / tex.Width, (rec.Y - pad) / tex.Height, (rec.X + rec.Width + pad) / tex.Width, (rec.Y + rec.Height + pad) / tex.Height);
         Vec2 o = c.P0, ax = c.P1, ay = c.P2;
-        Vec2 tl = o + ax * x + ay * y, tr = tl + ax * w, bl = tl + ay * h, br = bl + ax * w;
+        tl = o + ax * x + ay * y;
+        tr = tl + ax * w;
+        bl = tl + ay * h;
+        br = bl + ax * w;
+    }
+
+    private static void EmitGlyph(in DrawCommand c, LoadedFont f, int gi)
+    {
+        GlyphQuad(in c, f, gi, out var tl, out var tr, out var bl, out var br, out var uv);
         Rlgl.Color4ub(c.Color.R, c.Color.G, c.Color.B, c.Color.A);
         Rlgl.Normal3f(0, 0, 1);
-        Rlgl.TexCoord2f(u0, v0); Rlgl.Vertex2f(tl.X, tl.Y);
-        Rlgl.TexCoord2f(u0, v1); Rlgl.Vertex2f(bl.X, bl.Y);
-        Rlgl.TexCoord2f(u1, v1); Rlgl.Vertex2f(br.X, br.Y);
-        Rlgl.TexCoord2f(u1, v0); Rlgl.Vertex2f(tr.X, tr.Y);
+        Rlgl.TexCoord2f(uv.X, uv.Y); Rlgl.Vertex2f(tl.X, tl.Y);
+        Rlgl.TexCoord2f(uv.X, uv.W); Rlgl.Vertex2f(bl.X, bl.Y);
+        Rlgl.TexCoord2f(uv.Z, uv.W); Rlgl.Vertex2f(br.X, br.Y);
+        Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(tr.X, tr.Y);
+    }
+
+    /// <summary>The outer corners of the missing-glyph box, for batching.</summary>
+    private static void MissingBoxCorners(in DrawCommand c, out Vec2 tl, out Vec2 tr, out Vec2 br, out Vec2 bl)
+    {
+        float size = c.Size, adv = c.Source.X;
+        float x0 = adv * 0.12f, x1 = adv * 0.88f, y0 = size * 0.3f, y1 = size * 1.15f;
+        Vec2 o = c.P0, ax = c.P1, ay = c.P2;
+        tl = o + ax * x0 + ay * y0;
+        tr = o + ax * x1 + ay * y0;
+        br = o + ax * x1 + ay * y1;
+        bl = o + ax * x0 + ay * y1;
     }
 
     /// <summary>An outlined box in the character's place, so a missing glyph is seen, not skipped.</summary>
