@@ -109,7 +109,10 @@ public sealed class RaylibHost : IRenderBackend
         renderer.Init();
         UpdateScreenSize();
 
-        var loop = new FrameLoop();
+        // Real time is each frame's start as paced here, before the window's events are read, so
+        // frame-to-frame times show the pacing rather than how long event polling took.
+        double frameStart = 0;
+        var loop = new FrameLoop(() => frameStart);
         loop.Renderer = this;
         UISystem.Attach(loop);
         AudioMixer.Device = audio.GetAwaiter().GetResult();
@@ -127,6 +130,7 @@ public sealed class RaylibHost : IRenderBackend
             {
                 if (WindowShouldClose()) break;
                 double now = frameClock.Elapsed.TotalSeconds;
+                frameStart = now;
                 double dt = first ? 1.0 / fps : Math.Clamp(now - last, 0, 0.1);
                 bool firstFrame = first;
                 first = false;
@@ -162,7 +166,7 @@ public sealed class RaylibHost : IRenderBackend
 
     /// <summary>
     /// Waits for the next frame's deadline: sleeps while more than three milliseconds remain, then
-    /// yields until it (one sleep in a few hundred oversleeps by 2-3 ms, which a smaller margin
+    /// spins until it (one sleep in a few hundred oversleeps by 2-3 ms, which a smaller margin
     /// turns into a late frame). Deadlines advance by whole periods, so a late frame is followed by a
     /// shorter wait and the rate holds; after a long stall the schedule restarts instead of racing.
     /// With vsync on a real display the buffer swap has usually waited already and this returns at once.
@@ -173,7 +177,9 @@ public sealed class RaylibHost : IRenderBackend
         double now = clock.Elapsed.TotalSeconds;
         if (now > deadline + period) return now;
         while (deadline - clock.Elapsed.TotalSeconds > 0.003) Thread.Sleep(1);
-        while (clock.Elapsed.TotalSeconds < deadline) Thread.Yield();
+        // Spin without yielding: a yield can hand the core to another runnable thread (the GL
+        // driver's rasteriser threads, the network clients') for a whole time slice.
+        while (clock.Elapsed.TotalSeconds < deadline) Thread.SpinWait(20);
         return deadline;
     }
 
