@@ -5,30 +5,13 @@ namespace Gumbop.Desktop;
 /// <summary>Pictures the gallery draws from code: soft rounded panels, a round blob, a gradient.</summary>
 internal static class GalleryArt
 {
-    private static Sprite? panel, blob, gradient, knob;
+    private static Sprite? blob, gradient, knob;
 
-    /// <summary>A white rounded rectangle with a 40-pixel nine-slice border.</summary>
-    public static Sprite Panel => panel ??= MakePanel();
+    /// <summary>A white rounded rectangle with a 40-pixel nine-slice border, the game's own.</summary>
+    public static Sprite Panel => UiArt.Rounded;
     public static Sprite Blob => blob ??= MakeBlob();
     public static Sprite Knob => knob ??= MakeKnob();
     public static Sprite Background => gradient ??= MakeGradient();
-
-    private static Sprite MakePanel()
-    {
-        const int size = 128, radius = 40;
-        var tex = new Texture2D(size, size) { name = "gallery-panel" };
-        for (int y = 0; y < size; y++)
-        for (int x = 0; x < size; x++)
-        {
-            float dx = Math.Max(0, Math.Max(radius - x - 0.5f, x + 0.5f - (size - radius)));
-            float dy = Math.Max(0, Math.Max(radius - y - 0.5f, y + 0.5f - (size - radius)));
-            float d = MathF.Sqrt(dx * dx + dy * dy);
-            float a = Math.Clamp(radius - d, 0, 1);
-            tex.SetPixel(x, y, new Color(1, 1, 1, a));
-        }
-        tex.Apply();
-        return Sprite.Create(tex, new Rect(0, 0, size, size), new Vector2(0.5f, 0.5f), 100, new Vector4(radius, radius, radius, radius));
-    }
 
     private static Sprite MakeBlob()
     {

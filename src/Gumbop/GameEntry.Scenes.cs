@@ -16,15 +16,20 @@ public static partial class GameEntry
     {
         SceneManager.RegisterScene(SplashSceneIndex, "Splash", BuildSplashScene);
         // Every scene but the splash needs the services running.
-        SceneManager.RegisterScene(MainScene, "Main", () => { StartServices(); BuildMainScene(); });
-        SceneManager.RegisterScene(TestSceneIndex, "TestScene", () =>
+        SceneManager.RegisterScene(MainScene, "Main", WithServices(BuildMainScene));
+        SceneManager.RegisterScene(TestSceneIndex, "TestScene", WithServices(() =>
         {
-            StartServices();
             BuildCamera();
             new GameObject("TestScene").AddComponent<TestScene>();
-        });
-        SceneManager.RegisterScene(ChartExportSceneIndex, "ChartExport", () => { StartServices(); BuildChartExportScene(); });
+        }));
+        SceneManager.RegisterScene(ChartExportSceneIndex, "ChartExport", WithServices(BuildChartExportScene));
     }
+
+    private static Action WithServices(Action build) => () =>
+    {
+        StartServices();
+        build();
+    };
 
     private static void BuildCamera()
     {

@@ -284,18 +284,11 @@ public sealed class EventLoggerManagerTests : IDisposable
 [Collection(SdkCollection.Name)]
 public class EventLoggingSettingsTests
 {
-    private static string Repo()
-    {
-        string repo = AppContext.BaseDirectory;
-        while (!File.Exists(Path.Combine(repo, "Gumbop.slnx"))) repo = Path.GetDirectoryName(repo)!;
-        return repo;
-    }
-
     [Fact]
     public void The_shipped_settings_asset_loads_with_kafka_off()
     {
         using var dir = new TempDir();
-        using var host = new HeadlessHost(new HeadlessOptions { DataDir = dir.Path, ContentDir = Path.Combine(Repo(), "content") });
+        using var host = new HeadlessHost(new HeadlessOptions { DataDir = dir.Path, ContentDir = TestSetup.ContentDir });
         EventLoggingSettingsAsset.ClearCache();
         var settings = EventLoggingSettingsAsset.LoadSettings();
         Assert.Equal("", settings.KafkaBootstrapServers);

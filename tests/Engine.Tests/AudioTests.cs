@@ -18,32 +18,20 @@ public class AudioTests
         return ms.ToArray();
     }
 
-    private static AudioClip Clip(float seconds, int rate = 8000)
-    {
-        string path = Path.Combine(Path.GetTempPath(), $"gumbop-clip-{Guid.NewGuid():N}.wav");
-        File.WriteAllBytes(path, Wav16(rate, 1, seconds));
-        try { return AudioClip.LoadFile(path); }
-        finally { File.Delete(path); }
-    }
+    private static AudioClip Clip(float seconds, int rate = 8000) => WavDecode(Wav16(rate, 1, seconds));
 
     [Fact]
     public void Wav_decodes_to_frames_channels_and_rate()
     {
-        string path = Path.Combine(Path.GetTempPath(), $"gumbop-{Guid.NewGuid():N}.wav");
-        File.WriteAllBytes(path, Wav16(22050, 2, 0.5f));
-        try
-        {
-            var clip = AudioClip.LoadFile(path);
-            Assert.Equal(2, clip.channels);
-            Assert.Equal(22050, clip.frequency);
-            Assert.Equal(11025, clip.samples);
-            Near.Equal(0.5f, clip.length);
-            var data = new float[4];
-            clip.GetData(data, 1);
-            Assert.InRange(data[0], 0.01f, 0.5f);
-            Assert.Equal(data[0], data[1]);
-        }
-        finally { File.Delete(path); }
+        var clip = WavDecode(Wav16(22050, 2, 0.5f));
+        Assert.Equal(2, clip.channels);
+        Assert.Equal(22050, clip.frequency);
+        Assert.Equal(11025, clip.samples);
+        Near.Equal(0.5f, clip.length);
+        var data = new float[4];
+        clip.GetData(data, 1);
+        Assert.InRange(data[0], 0.01f, 0.5f);
+        Assert.Equal(data[0], data[1]);
     }
 
     [Fact]

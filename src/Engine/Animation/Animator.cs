@@ -60,7 +60,11 @@ public sealed class AnimatorControllerParameter
 
 public enum AnimatorConditionMode { If = 1, IfNot = 2, Greater = 3, Less = 4, Equals = 6, NotEqual = 7 }
 
-public readonly record struct AnimatorCondition(string parameter, AnimatorConditionMode mode, float threshold = 0f);
+public readonly record struct AnimatorCondition(string parameter, AnimatorConditionMode mode, float threshold = 0f)
+{
+    /// <summary>The parameter's id, worked out once: conditions are checked every frame.</summary>
+    public int parameterHash { get; } = Animator.StringToHash(parameter);
+}
 
 /// <summary>A move to another state when all conditions hold (and, with an exit time, once the state reached it).</summary>
 public sealed class AnimatorTransition
@@ -399,10 +403,10 @@ public class Animator : Behaviour
             var target = controller.FindState(t.to);
             if (target == null) continue;
             foreach (var c in t.conditions)
-                if (IsTrigger(c.parameter)) triggers.Remove(StringToHash(c.parameter));
+                if (IsTrigger(c.parameter)) triggers.Remove(c.parameterHash);
             float carry = t.hasExitTime && current.length > 0f ? Math.Max(0f, stateTime - t.exitTime * current.length) : 0f;
             Enter(target, 0f);
-            if (carry > 0f && target != null) { float before = stateTime; stateTime += carry; FireEvents(target, before, stateTime); Sample(); }
+            if (carry > 0f) { float before = stateTime; stateTime += carry; FireEvents(target, before, stateTime); Sample(); }
             return;
         }
     }
@@ -413,7 +417,7 @@ public class Animator : Behaviour
     {
         foreach (var c in t.conditions)
         {
-            int h = StringToHash(c.parameter);
+            int h = c.parameterHash;
             bool ok = c.mode switch
             {
                 AnimatorConditionMode.If => (bools.TryGetValue(h, out var b) && b) || triggers.Contains(h),

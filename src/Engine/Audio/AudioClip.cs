@@ -181,8 +181,6 @@ public sealed class AudioClip : Object
         };
     }
 
-    internal static AudioClip FromPcm(string name, float[] interleaved, int channels, int frequency) =>
-        new(name, interleaved.Length / channels, channels, frequency, interleaved);
 
     internal static AudioClip Lazy(string name, int frames, int channels, int frequency, Func<AudioClip, float[], Action<int>, int> decoder) =>
         new(name, frames, channels, frequency, null, decoder);
@@ -200,13 +198,13 @@ internal static class OggDecoder
         int ch = reader.Channels, rate = reader.SampleRate;
         long total = reader.TotalSamples;
         if (total <= 0 || total * ch >= int.MaxValue)
-            return AudioClip.FromPcm(name, ReadToEnd(reader, ch), ch, rate);
+            return AudioClip.FromSamples(name, ReadToEnd(reader, ch), ch, rate);
         if (total < rate * LazyAboveSeconds)
         {
             var data = new float[total * ch];
             int frames = Fill(reader, data, ch, null);
             if (frames < total) Array.Resize(ref data, frames * ch);
-            return AudioClip.FromPcm(name, data, ch, rate);
+            return AudioClip.FromSamples(name, data, ch, rate);
         }
         return AudioClip.Lazy(name, (int)total, ch, rate, (_, buffer, progress) =>
         {
@@ -307,6 +305,6 @@ internal static class WavDecoder
         else if (format == 1 && bits == 32)
             for (int i = 0; i < count; i++) data[i] = BitConverter.ToInt32(span.Slice(i * 4, 4)) / 2147483648f;
         else throw new InvalidDataException($"'{name}': unsupported WAV format {format} with {bits} bits");
-        return AudioClip.FromPcm(name, data, channels, rate);
+        return AudioClip.FromSamples(name, data, channels, rate);
     }
 }

@@ -62,15 +62,10 @@ internal static class Cloning
         try
         {
             if (src.templatePath != null && World.assetDepth == 0 && Resources.BuildTemplate(src.templatePath) is { } built)
-            {
                 copy = built;
-                copy.templatePath = src.templatePath;
-            }
             else
-            {
                 copy = DeepCopy(src);
-                copy.templatePath = src.templatePath;
-            }
+            copy.templatePath = src.templatePath;
             copy.name = src.name + "(Clone)";
             var st = src.transform;
             var ct = copy.transform;

@@ -12,12 +12,10 @@ public static class StartupTimeline
     private static readonly DateTime processStart = Process.GetCurrentProcess().StartTime;
     private static readonly List<(string Name, double Ms)> marks = new();
 
-    public static double MillisecondsSinceProcessStart => (DateTime.Now - processStart).TotalMilliseconds;
-
     /// <summary>Records a moment (the first time for each name) and returns its milliseconds after process start.</summary>
     public static double Mark(string name)
     {
-        double ms = MillisecondsSinceProcessStart;
+        double ms = (DateTime.Now - processStart).TotalMilliseconds;
         lock (marks)
         {
             foreach (var m in marks)
@@ -27,12 +25,10 @@ public static class StartupTimeline
         return ms;
     }
 
-    public static IReadOnlyList<(string Name, double Ms)> Marks
-    {
-        get { lock (marks) return marks.ToArray(); }
-    }
-
     /// <summary>"window open 225 ms, first frame shown 279 ms, …", or empty with no marks.</summary>
-    public static string Describe() =>
-        string.Join(", ", Marks.Select(m => string.Format(CultureInfo.InvariantCulture, "{0} {1:0} ms", m.Name, m.Ms)));
+    public static string Describe()
+    {
+        lock (marks)
+            return string.Join(", ", marks.Select(m => string.Format(CultureInfo.InvariantCulture, "{0} {1:0} ms", m.Name, m.Ms)));
+    }
 }

@@ -88,7 +88,12 @@ internal static class World
     {
         if (c is MonoBehaviour mb) { SyncBehaviour(mb); return; }
         bool live = c.IsLive;
-        if (live == c.liveState) return;
+        if (live != c.liveState) SetLive(c, live);
+    }
+
+    /// <summary>Changes an engine component's live state and tells it; a failing component is logged.</summary>
+    private static void SetLive(Component c, bool live)
+    {
         c.liveState = live;
         try { c.OnLiveChanged(live); }
         catch (Exception e) { Debug.LogException(e, c); }
@@ -337,11 +342,7 @@ internal static class World
             mb.CancelDestroyToken();
             return;
         }
-        else if (c.liveState)
-        {
-            c.liveState = false;
-            try { c.OnLiveChanged(false); } catch (Exception e) { Debug.LogException(e, c); }
-        }
+        else if (c.liveState) SetLive(c, false);
         c.isDestroyed = true;
         go?.RemoveComponentInternal(c);
     }
@@ -385,11 +386,7 @@ internal static class World
             {
                 var c = comps[i];
                 if (c is MonoBehaviour mb) { if (mb.liveState) Disable(mb); }
-                else if (c.liveState)
-                {
-                    c.liveState = false;
-                    try { c.OnLiveChanged(false); } catch (Exception e) { Debug.LogException(e, c); }
-                }
+                else if (c.liveState) SetLive(c, false);
             }
         }
         var children = go.transform.children;

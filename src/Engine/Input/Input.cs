@@ -55,7 +55,7 @@ public static class Input
     private const int KeySlots = 512;
     private static readonly bool[] held = new bool[KeySlots], down = new bool[KeySlots], up = new bool[KeySlots];
     private static readonly bool[] mouseHeld = new bool[3], mouseDown = new bool[3], mouseUp = new bool[3];
-    private static Vector2 mousePos, lastMousePos, pressPos;
+    private static Vector2 mousePos, lastMousePos;
     private static bool anyDown;
     private static bool moved;
 
@@ -139,7 +139,6 @@ public static class Input
                 int b = Math.Clamp(e.Button, 0, 2);
                 if (mousePos != e.Position) moved = true;
                 mousePos = e.Position;
-                pressPos = e.Position;
                 if (!mouseHeld[b]) { mouseDown[b] = true; anyDown = true; }
                 mouseHeld[b] = true;
                 break;
@@ -190,7 +189,7 @@ public static class Input
         lock (gate) pending.Clear();
         Array.Clear(held); Array.Clear(down); Array.Clear(up);
         Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
-        mousePos = lastMousePos = pressPos = default;
+        mousePos = lastMousePos = default;
         anyDown = moved = false;
     }
 }

@@ -162,25 +162,23 @@ public static class Physics2D
         return dx * dx + dy * dy < circle.worldRadius * circle.worldRadius;
     }
 
-    private static void SendEnter(Collider2D self, Collider2D other)
-    {
-        var go = self.owner;
-        if (go == null || go.isDestroyed) return;
-        receivers.Clear();
-        foreach (var c in go.components)
-            if (c is MonoBehaviour mb && mb.hooks.trigger && mb.isActiveAndEnabled) receivers.Add(mb);
-        for (int i = 0; i < receivers.Count; i++) receivers[i].RunTriggerEnter(other);
-        receivers.Clear();
-    }
+    private static void SendEnter(Collider2D self, Collider2D other) => Send(self, other, enter: true);
 
-    private static void SendExit(Collider2D self, Collider2D other)
+    private static void SendExit(Collider2D self, Collider2D other) => Send(self, other, enter: false);
+
+    private static void Send(Collider2D self, Collider2D other, bool enter)
     {
         var go = self.owner;
         if (go == null || go.isDestroyed) return;
+        // Gathered first: a receiver may add or remove components while handling the contact.
         receivers.Clear();
         foreach (var c in go.components)
             if (c is MonoBehaviour mb && mb.hooks.trigger && mb.isActiveAndEnabled) receivers.Add(mb);
-        for (int i = 0; i < receivers.Count; i++) receivers[i].RunTriggerExit(other);
+        for (int i = 0; i < receivers.Count; i++)
+        {
+            if (enter) receivers[i].RunTriggerEnter(other);
+            else receivers[i].RunTriggerExit(other);
+        }
         receivers.Clear();
     }
 

@@ -6,8 +6,16 @@ public sealed class FontAsset
     public int Id { get; }
     public string Name { get; }
     public FontFace Face { get; }
+    /// <summary>A bold cut by its name, so labels asking for bold draw it as it is, not thickened.</summary>
+    public bool IsBold { get; }
 
-    internal FontAsset(int id, string name, FontFace face) { Id = id; Name = name; Face = face; }
+    internal FontAsset(int id, string name, FontFace face)
+    {
+        Id = id;
+        Name = name;
+        Face = face;
+        IsBold = name.Contains("Bold", StringComparison.OrdinalIgnoreCase);
+    }
 }
 
 /// <summary>

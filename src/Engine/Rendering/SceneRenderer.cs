@@ -113,26 +113,8 @@ public static class SceneRenderer
     private static void DrawSlicedSprite(DrawList list, SpriteRenderer r, in Affine m, Texture2D? tex, Vec4 src, Rgba32 col, float ppu)
     {
         var sprite = r.sprite!;
-        Vector4 b = sprite.border;
         float w = r.size.x, h = r.size.y;
-        float fx = sprite.pivot.x / sprite.rect.width, fy = sprite.pivot.y / sprite.rect.height;
-        float left = -fx * w, bottom = -fy * h;
-        float l = b.x / ppu, bo = b.y / ppu, ri = b.z / ppu, t = b.w / ppu;
-        // Borders larger than the size shrink together, keeping corners round.
-        float k = 1f;
-        if (l + ri > w && l + ri > 0) k = MathF.Min(k, w / (l + ri));
-        if (bo + t > h && bo + t > 0) k = MathF.Min(k, h / (bo + t));
-        l *= k; ri *= k; bo *= k; t *= k;
-        Span<float> xs = stackalloc float[] { left, left + l, left + w - ri, left + w };
-        Span<float> ys = stackalloc float[] { bottom, bottom + bo, bottom + h - t, bottom + h };
-        Span<float> us = stackalloc float[] { src.X, src.X + b.x, src.X + src.Z - b.z, src.X + src.Z };
-        Span<float> vs = stackalloc float[] { src.Y + src.W, src.Y + src.W - b.y, src.Y + b.w, src.Y };
-        for (int yi = 0; yi < 3; yi++)
-        for (int xi = 0; xi < 3; xi++)
-        {
-            if (xs[xi + 1] <= xs[xi] || ys[yi + 1] <= ys[yi]) continue;
-            var s = new Vec4(us[xi], vs[yi + 1], us[xi + 1] - us[xi], vs[yi] - vs[yi + 1]);
-            list.AddQuad(tex, s, m.Apply(xs[xi], ys[yi + 1]), m.Apply(xs[xi + 1], ys[yi + 1]), m.Apply(xs[xi + 1], ys[yi]), m.Apply(xs[xi], ys[yi]), col, noMipmaps: true);
-        }
+        float left = -sprite.pivot.x / sprite.rect.width * w, bottom = -sprite.pivot.y / sprite.rect.height * h;
+        NineSlice.Add(list, m, tex, src, SpriteSource.Border(sprite), ppu, left, bottom, left + w, bottom + h, col);
     }
 }

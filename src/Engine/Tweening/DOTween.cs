@@ -45,7 +45,6 @@ public static class DOTween
 
     internal static Tweener<T> Make<T>(Func<T> getter, Action<T> setter, T endValue, float duration, object? target = null) where T : struct
     {
-        _ = defaultEaseType; // runs the static constructor that installs the interpolators
         var t = new Tweener<T>(getter, setter, endValue, duration) { target = target, autoKill = defaultAutoKill, loopType = defaultLoopType };
         Add(t);
         return t;
@@ -255,7 +254,6 @@ public sealed class Sequence : Tween
             }
         }
         applied = time;
-        if (loopIndex > 0 && time < prev) applied = time;
     }
 
     private static void SafeCall(Action a)

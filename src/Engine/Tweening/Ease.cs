@@ -56,10 +56,10 @@ public static class EaseFunctions
             case Ease.OutCirc: { float u = t - 1f; return MathF.Sqrt(1f - u * u); }
             case Ease.InOutCirc:
                 return t < 0.5f ? 0.5f * (1f - MathF.Sqrt(1f - 4f * t * t)) : 0.5f * (MathF.Sqrt(1f - (2f * t - 2f) * (2f * t - 2f)) + 1f);
-            case Ease.InElastic: return ElasticIn(t, overshootOrAmplitude, period, duration);
-            case Ease.OutElastic: return ElasticOut(t, overshootOrAmplitude, period, duration);
+            case Ease.InElastic: return ElasticIn(t, overshootOrAmplitude, period);
+            case Ease.OutElastic: return ElasticOut(t, overshootOrAmplitude, period);
             case Ease.InOutElastic:
-                return t < 0.5f ? 0.5f * ElasticIn(2f * t, overshootOrAmplitude, period, duration) : 0.5f + 0.5f * ElasticOut(2f * t - 1f, overshootOrAmplitude, period, duration);
+                return t < 0.5f ? 0.5f * ElasticIn(2f * t, overshootOrAmplitude, period) : 0.5f + 0.5f * ElasticOut(2f * t - 1f, overshootOrAmplitude, period);
             case Ease.InBack: return t * t * ((overshootOrAmplitude + 1f) * t - overshootOrAmplitude);
             case Ease.OutBack: { float u = t - 1f; return u * u * ((overshootOrAmplitude + 1f) * u + overshootOrAmplitude) + 1f; }
             case Ease.InOutBack:
@@ -79,7 +79,7 @@ public static class EaseFunctions
         }
     }
 
-    private static float ElasticIn(float t, float amplitude, float period, float duration)
+    private static float ElasticIn(float t, float amplitude, float period)
     {
         if (t <= 0f) return 0f;
         if (t >= 1f) return 1f;
@@ -90,7 +90,7 @@ public static class EaseFunctions
         return -(a * MathF.Pow(2f, 10f * u) * MathF.Sin((u - s) * TwoPi / p));
     }
 
-    private static float ElasticOut(float t, float amplitude, float period, float duration)
+    private static float ElasticOut(float t, float amplitude, float period)
     {
         if (t <= 0f) return 0f;
         if (t >= 1f) return 1f;

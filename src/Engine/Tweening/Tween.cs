@@ -242,7 +242,6 @@ public sealed class Tweener<T> : Tweener where T : struct
     private readonly Action<T> setter;
     internal T startValue;
     internal T endValue;
-    private T change;
     private bool from;
     private T fromValue;
     private bool fromSet;
@@ -282,7 +281,6 @@ public sealed class Tweener<T> : Tweener where T : struct
         if (started)
         {
             if (snapStartValue) startValue = getter();
-            change = newEnd;
         }
         return this;
     }
@@ -303,13 +301,12 @@ public sealed class Tweener<T> : Tweener where T : struct
             startValue = current;
             if (isRelative && add != null) endValue = add(current, endValue);
         }
-        change = endValue;
     }
 
     internal override void ApplyValue(float easedT, int loopIndex, bool backwards)
     {
-        // The interpolation is unclamped, so incremental loop k runs from start + k*change to start + (k+1)*change.
+        // The interpolation is unclamped, so incremental loop k runs from start + k*(end - start) onwards.
         float t = loopType == LoopType.Incremental ? loopIndex + easedT : easedT;
-        setter(lerp!(startValue, change, t));
+        setter(lerp!(startValue, endValue, t));
     }
 }

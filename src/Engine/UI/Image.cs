@@ -102,31 +102,8 @@ namespace Gumbop.Engine.UI
             return new Rect(r.x, r.y + (r.height - h) * rectTransform!.pivot.y, r.width, h);
         }
 
-        private void DrawSliced(DrawList list, in Affine m, Rect r, Texture2D? tex, Vec4 src, Rgba32 col)
-        {
-            Vec4 b = SpriteSource.Border(sprite!); // left, bottom, right, top in sprite pixels
-            float ppu = PixelsPerCanvasUnit;
-            float l = b.X / ppu, bo = b.Y / ppu, ri = b.Z / ppu, t = b.W / ppu;
-            // A rectangle smaller than its borders shrinks all four by the same factor, so corners
-            // stay round on a short bar instead of being squashed on one axis.
-            float k = 1f;
-            if (l + ri > r.width && l + ri > 0) k = MathF.Min(k, r.width / (l + ri));
-            if (bo + t > r.height && bo + t > 0) k = MathF.Min(k, r.height / (bo + t));
-            l *= k; ri *= k; bo *= k; t *= k;
-            Span<float> xs = stackalloc float[] { r.xMin, r.xMin + l, r.xMax - ri, r.xMax };
-            Span<float> ys = stackalloc float[] { r.yMin, r.yMin + bo, r.yMax - t, r.yMax };
-            // Source columns/rows in texture pixels (y down in the texture).
-            Span<float> us = stackalloc float[] { src.X, src.X + b.X, src.X + src.Z - b.Z, src.X + src.Z };
-            Span<float> vs = stackalloc float[] { src.Y + src.W, src.Y + src.W - b.Y, src.Y + b.W, src.Y };
-            for (int yi = 0; yi < 3; yi++)
-            for (int xi = 0; xi < 3; xi++)
-            {
-                if (xi == 1 && yi == 1 && !fillCenter) continue;
-                if (xs[xi + 1] - xs[xi] <= 0 || ys[yi + 1] - ys[yi] <= 0) continue;
-                var s = new Vec4(us[xi], vs[yi + 1], us[xi + 1] - us[xi], vs[yi] - vs[yi + 1]);
-                Quad(list, m, tex, s, xs[xi], ys[yi], xs[xi + 1], ys[yi + 1], col, noMipmaps: true);
-            }
-        }
+        private void DrawSliced(DrawList list, in Affine m, Rect r, Texture2D? tex, Vec4 src, Rgba32 col) =>
+            NineSlice.Add(list, m, tex, src, SpriteSource.Border(sprite!), PixelsPerCanvasUnit, r.xMin, r.yMin, r.xMax, r.yMax, col, fillCenter);
 
         private void DrawTiled(DrawList list, in Affine m, Rect r, Texture2D? tex, Vec4 src, Rgba32 col)
         {

@@ -138,7 +138,7 @@ namespace Gumbop.Engine.UI
             get
             {
                 var f = font;
-                if ((fontStyleValue & FontStyles.Bold) != 0 && ReferenceEquals(f, TMP_FontAsset.Default)) return FontRegistry.Bold;
+                if (WantsBold && ReferenceEquals(f, TMP_FontAsset.Default)) return FontRegistry.Bold;
                 return f.Asset;
             }
         }
@@ -226,6 +226,13 @@ namespace Gumbop.Engine.UI
             hasRunColor = has.ToArray();
         }
 
+        private static readonly string[] KnownTags =
+        {
+            "b", "/b", "i", "/i", "u", "/u", "s", "/s", "size", "/size", "font", "/font", "align", "/align",
+            "alpha", "mark", "/mark", "sup", "/sup", "sub", "/sub", "nobr", "/nobr", "cspace", "/cspace", "voffset", "/voffset",
+            "line-height", "/line-height", "lowercase", "/lowercase", "uppercase", "/uppercase", "smallcaps", "/smallcaps", "sprite",
+        };
+
         private static bool TryTag(ReadOnlySpan<char> tag, Stack<Color> colorStack, StringBuilder sb, List<Color> colors, List<bool> has)
         {
             var t = tag.Trim();
@@ -250,12 +257,9 @@ namespace Gumbop.Engine.UI
                 return true;
             }
             // Known formatting tags are read and dropped; anything else shows as written.
-            string[] known = { "b", "/b", "i", "/i", "u", "/u", "s", "/s", "size", "/size", "font", "/font", "align", "/align",
-                "alpha", "mark", "/mark", "sup", "/sup", "sub", "/sub", "nobr", "/nobr", "cspace", "/cspace", "voffset", "/voffset",
-                "line-height", "/line-height", "lowercase", "/lowercase", "uppercase", "/uppercase", "smallcaps", "/smallcaps", "sprite" };
             int end = t.IndexOfAny('=', ' ');
             var nameOnly = end >= 0 ? t[..end] : t;
-            foreach (var k in known)
+            foreach (var k in KnownTags)
                 if (nameOnly.Equals(k, StringComparison.OrdinalIgnoreCase)) return true;
             return false;
         }

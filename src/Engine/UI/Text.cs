@@ -75,8 +75,7 @@ namespace Gumbop.Engine.UI
             get
             {
                 var f = font;
-                bool bold = fontStyleValue is FontStyle.Bold or FontStyle.BoldAndItalic;
-                if (bold && ReferenceEquals(f, Font.Default)) return FontRegistry.Bold;
+                if (WantsBold && ReferenceEquals(f, Font.Default)) return FontRegistry.Bold;
                 return f.Asset;
             }
         }

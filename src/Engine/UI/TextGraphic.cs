@@ -33,7 +33,7 @@ namespace Gumbop.Engine.UI
         protected virtual bool WantsBold => false;
 
         /// <summary>Bold asked for but the font in use is not a bold cut: letters are drawn twice, slightly apart.</summary>
-        private bool FauxBold => WantsBold && LayoutFont is { } f && !f.Name.Contains("Bold", StringComparison.OrdinalIgnoreCase);
+        private bool FauxBold => WantsBold && LayoutFont is { } f && !f.IsBold;
 
         protected void MarkDirty() => dirty = true;
 
@@ -70,14 +70,14 @@ namespace Gumbop.Engine.UI
                 var probe = s;
                 probe.FontSize = hi;
                 TextLayout.Layout(text, font.Face, probe, layout);
-                if (!Fits(layout, box, probe))
+                if (!Fits(layout, box))
                 {
                     for (int i = 0; i < 12 && hi - lo > 0.1f; i++)
                     {
                         float mid = (lo + hi) / 2;
                         probe.FontSize = mid;
                         TextLayout.Layout(text, font.Face, probe, layout);
-                        if (Fits(layout, box, probe)) lo = mid; else hi = mid;
+                        if (Fits(layout, box)) lo = mid; else hi = mid;
                     }
                     size = lo;
                 }
@@ -92,7 +92,7 @@ namespace Gumbop.Engine.UI
             return layout;
         }
 
-        private static bool Fits(TextLayoutResult l, Rect box, in TextLayoutSettings s) =>
+        private static bool Fits(TextLayoutResult l, Rect box) =>
             l.Height <= box.height + 0.01f && l.Width <= box.width + 0.01f;
 
         /// <summary>Size of the text with no wrapping (width) or wrapped to the current width (height).</summary>

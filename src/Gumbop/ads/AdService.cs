@@ -135,9 +135,6 @@ public class AdService : MonoSingleton<AdService>
         MediationSdkHost.Current is HouseAdNetwork network
         && (network.ActiveSession != null || network.BackKeyTakenFrame == Time.frameCount);
 
-    /// <summary>Whether a rewarded video could be shown now (for a screen that wants to say so).</summary>
-    public bool IsRewardVideoReady => AdManager.Instance.CanShowRewardVideo();
-
     private static void SendEvent(string eventName, string placement, string adType) =>
         EventLogManager.Instance.SendEventAd(eventName, Tier, placement, adType);
 

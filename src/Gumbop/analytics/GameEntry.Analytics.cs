@@ -20,12 +20,6 @@ public static class AnalyticsRegistration
     private static bool _quitHooked;
     private static Task? _early;
 
-    public static void Register()
-    {
-        RegisterTemplates();
-        Start();
-    }
-
     public static void Start()
     {
         StartEventLogging();

@@ -42,11 +42,9 @@ public static class GameplayTemplates
             Resources.RegisterTemplate($"Prefab/Scoop_{look}", () => BuildScoop(look));
         }
         Resources.RegisterTemplate("Prefab/" + KeyNoteManager.FxGetStarKey, () => BuildEffect(KeyNoteManager.FxGetStarKey, "FX_GetStar", new Color(1f, 0.9f, 0.3f, 1f), 0.6f));
-        Resources.RegisterTemplate("Prefab/FX_GetHamster", () => BuildEffect("FX_GetHamster", "FX_GetHamster", new Color(1f, 1f, 1f, 0.9f), 0.4f));
+        Resources.RegisterTemplate("Prefab/" + KeyNoteManager.FxGetHamsterKey, () => BuildEffect(KeyNoteManager.FxGetHamsterKey, "FX_GetHamster", new Color(1f, 1f, 1f, 0.9f), 0.4f));
         Resources.RegisterTemplate("Prefab/" + TextManager.TextJudgeKey, BuildTextJudge);
 
-        // The UI registers the real popup canvas after this; until it does, the screens need one.
-        if (!Resources.HasTemplate("View/PopupCanvas")) Resources.RegisterTemplate("View/PopupCanvas", GameplayScreens.BuildPopupCanvas);
         Resources.RegisterTemplate("View/GameSceneView", GameplayScreens.BuildGameScene);
         Resources.RegisterTemplate("View/UIPausePopupView", GameplayScreens.BuildPause);
         Resources.RegisterTemplate("View/SwipeToPlayPopupView", GameplayScreens.BuildSwipe);
@@ -238,6 +236,7 @@ public static class GameplayTemplates
 /// <summary>Shows a look's caught pose while its animator's "Lay" is on.</summary>
 public class LookPose : MonoBehaviour
 {
+    private static readonly int LayId = Animator.StringToHash("Lay");
     public GameObject fall = null!;
     public GameObject lay = null!;
     public Animator animator = null!;
@@ -252,7 +251,7 @@ public class LookPose : MonoBehaviour
 
     protected override void LateUpdate()
     {
-        bool on = animator.GetBool("Lay");
+        bool on = animator.GetBool(LayId);
         if (on == shown) return;
         shown = on;
         fall.SetActive(!on);

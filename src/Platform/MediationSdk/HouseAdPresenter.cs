@@ -38,7 +38,6 @@ public sealed class HouseAdPresenter : MonoBehaviour
 
     private FullscreenSession? shownSession;
     private GameObject? fullscreenObject;
-    private Text? countdownText;
     private Text? closeLabel;
     private Button? closeButton;
     private Image? progressFill;
@@ -378,7 +377,6 @@ public sealed class HouseAdPresenter : MonoBehaviour
         closeButton.onClick.AddListener(() => session.Close());
         closeLabel = Label(closeRect, "Label", 44, FontStyle.Bold, TextAnchor.MiddleCenter, Color.white);
         Stretch((RectTransform)closeLabel.transform, 0, 0, 0, 6);
-        countdownText = closeLabel;
         closeIcon = null;
         if (!rewarded)
         {
@@ -410,7 +408,7 @@ public sealed class HouseAdPresenter : MonoBehaviour
     private void Tick(FullscreenSession session)
     {
         session.Update();
-        if (closeButton == null || countdownText == null) return;
+        if (closeButton == null || closeLabel == null) return;
         if (progressFillRect != null)
         {
             float progress = session.RewardAfterSeconds <= 0 ? 1f : (float)Math.Clamp(session.Elapsed / session.RewardAfterSeconds, 0, 1);
@@ -427,7 +425,7 @@ public sealed class HouseAdPresenter : MonoBehaviour
             // Once the countdown is over, the close icon (or an X) replaces the seconds.
             bool icon = session.CanClose && closeIcon != null && closeIcon.sprite != null;
             closeIcon?.gameObject.SetActive(icon);
-            countdownText.text = icon ? "" : session.CanClose ? "X" : seconds.ToString(CultureInfo.InvariantCulture);
+            closeLabel.text = icon ? "" : session.CanClose ? "X" : seconds.ToString(CultureInfo.InvariantCulture);
             return;
         }
         closeButton.interactable = true;

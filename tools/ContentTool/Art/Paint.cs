@@ -68,8 +68,6 @@ public static class Paint
 
     public static SKColor Darken(SKColor c, float t) => new((byte)(c.Red * (1 - t)), (byte)(c.Green * (1 - t)), (byte)(c.Blue * (1 - t)), c.Alpha);
 
-    public static SKColor Alpha(SKColor c, byte a) => c.WithAlpha(a);
-
     /// <summary>Fills a path and outlines it in ink: the one way shapes are drawn.</summary>
     public static void Shape(SKCanvas c, SKPath p, SKPaint fill, float outline)
     {

@@ -181,7 +181,6 @@ public static class SpriteMaker
         if (dup != null) throw new ToolException("two sprites named " + dup.Key);
         long bytes = 0;
         var info = new JsonObject();
-        var lockObj = new object();
         Parallel.ForEach(all, new ParallelOptions { MaxDegreeOfParallelism = 4 }, def =>
         {
             var png = Render(def);

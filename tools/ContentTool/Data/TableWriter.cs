@@ -6,7 +6,7 @@ namespace Gumbop.Tools.Content.Data;
 
 /// <summary>
 /// Writes the tables that follow from the song catalog: the song table and the song settings
-/// asset. CommonData and LocalizationData are authored by hand and only checked here.
+/// asset. CommonData and LocalizationData are authored by hand.
 /// </summary>
 public static class TableWriter
 {

@@ -65,9 +65,6 @@ public sealed class Builder
         rnd = new Random(seed);
     }
 
-    public double Cursor => cursor;
-    public int BeatsPerBar => arr.BeatsPerBar;
-
     public Builder Tempo(double bpm) { arr.Tempos.Add((cursor, bpm)); return this; }
 
     /// <summary>A gradual tempo change over the next <paramref name="beats"/>, one step per beat.</summary>

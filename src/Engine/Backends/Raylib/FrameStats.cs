@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Gumbop.Engine.Backends.Raylib;
@@ -23,7 +22,6 @@ public sealed class FrameStats
     private int frames;
     private double lastStart = double.NaN;
     private long allocAtStart;
-    private readonly Stopwatch wall = Stopwatch.StartNew();
 
     public FrameStats(int warmupFrames = 30) => warmup = warmupFrames;
 

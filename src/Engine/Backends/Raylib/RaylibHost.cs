@@ -257,19 +257,6 @@ public sealed class RaylibHost : IRenderBackend
         return map.ToArray();
     }
 
-    /// <summary>Feeds a scripted pointer event given in window pixels.</summary>
-    public static void InjectPointer(InputEventKind kind, float windowX, float windowY)
-    {
-        var s = Display.WindowToScreen(windowX, windowY);
-        var p = new Vector2(s.X, s.Y);
-        Input.Enqueue(kind switch
-        {
-            InputEventKind.PointerDown => InputEvent.PointerDown(p),
-            InputEventKind.PointerUp => InputEvent.PointerUp(p),
-            _ => InputEvent.PointerMove(p),
-        });
-    }
-
     public void Render(FrameLoop loop)
     {
         drawClock.Restart();

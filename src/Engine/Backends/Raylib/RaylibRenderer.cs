@@ -16,8 +16,6 @@ namespace Gumbop.Engine.Backends.Raylib;
 /// </summary>
 internal sealed class RaylibRenderer : IDisposable
 {
-    private const int RlQuads = 0x0007;
-
     private readonly List<Texture2D> uploaded = new();
     private readonly Dictionary<int, LoadedFont?> fonts = new();
     private readonly Stack<(int X, int Y, int W, int H)> clips = new();
@@ -68,6 +66,7 @@ internal sealed class RaylibRenderer : IDisposable
         {
             Array.Resize(ref commandTextures, commands.Length);
             Array.Resize(ref commandGlyphs, commands.Length);
+            Array.Resize(ref commandFonts, commands.Length);
         }
         planner.Clear();
         int batches = 0;
@@ -91,6 +90,7 @@ internal sealed class RaylibRenderer : IDisposable
                     var f = FontFor(c.Font);
                     if (f == null || !f.GlyphIndex.TryGetValue(c.Codepoint, out int gi)) break;
                     commandGlyphs[i] = gi;
+                    commandFonts[i] = f;
                     GlyphQuad(in c, f, gi, out var tl, out var tr, out var bl, out var br, out _);
                     var (x0, y0, x1, y1) = Bounds(tl, tr, br, bl);
                     planner.Add(i, f.Font.Texture.Id, x0, y0, x1, y1);
@@ -123,6 +123,7 @@ internal sealed class RaylibRenderer : IDisposable
     private readonly BatchPlanner planner = new();
     private RlTexture[] commandTextures = new RlTexture[1024];
     private int[] commandGlyphs = new int[1024];
+    private LoadedFont?[] commandFonts = new LoadedFont?[1024];
 
     /// <summary>Draws the planned batches in order, one textured quad batch each, and starts a new plan.</summary>
     private int EmitPlanned(ReadOnlySpan<DrawCommand> commands)
@@ -131,7 +132,7 @@ internal sealed class RaylibRenderer : IDisposable
         for (int b = 0; b < n; b++)
         {
             Rlgl.SetTexture(planner.KeyOf(b));
-            Rlgl.Begin(RlQuads);
+            Rlgl.Begin(DrawMode.Quads);
             for (int i = planner.FirstCommand(b); i >= 0; i = planner.NextCommand(i))
             {
                 ref readonly var c = ref commands[i];
@@ -140,7 +141,7 @@ internal sealed class RaylibRenderer : IDisposable
                 {
                     case DrawKind.Quad: EmitQuad(in c, commandTextures[i]); break;
                     case DrawKind.QuadUv: EmitQuadUv(in c, commandTextures[i]); break;
-                    case DrawKind.Glyph: EmitGlyph(in c, FontFor(c.Font)!, commandGlyphs[i]); break;
+                    case DrawKind.Glyph: EmitGlyph(in c, commandFonts[i]!, commandGlyphs[i]); break;
                     case DrawKind.MissingGlyph: EmitMissingBox(in c); break;
                 }
             }
@@ -237,11 +238,14 @@ internal sealed class RaylibRenderer : IDisposable
         Rlgl.TexCoord2f(uv.Z, uv.Y); Rlgl.Vertex2f(tr.X, tr.Y);
     }
 
+    /// <summary>The missing-glyph box in the text's own pixels: left, right, top, bottom.</summary>
+    private static (float X0, float X1, float Y0, float Y1) MissingBox(in DrawCommand c) =>
+        (c.Source.X * 0.12f, c.Source.X * 0.88f, c.Size * 0.3f, c.Size * 1.15f);
+
     /// <summary>The outer corners of the missing-glyph box, for batching.</summary>
     private static void MissingBoxCorners(in DrawCommand c, out Vec2 tl, out Vec2 tr, out Vec2 br, out Vec2 bl)
     {
-        float size = c.Size, adv = c.Source.X;
-        float x0 = adv * 0.12f, x1 = adv * 0.88f, y0 = size * 0.3f, y1 = size * 1.15f;
+        var (x0, x1, y0, y1) = MissingBox(in c);
         Vec2 o = c.P0, ax = c.P1, ay = c.P2;
         tl = o + ax * x0 + ay * y0;
         tr = o + ax * x1 + ay * y0;
@@ -252,9 +256,8 @@ internal sealed class RaylibRenderer : IDisposable
     /// <summary>An outlined box in the character's place, so a missing glyph is seen, not skipped.</summary>
     private static void EmitMissingBox(in DrawCommand c)
     {
-        float size = c.Size, adv = c.Source.X;
-        float x0 = adv * 0.12f, x1 = adv * 0.88f, y0 = size * 0.3f, y1 = size * 1.15f;
-        float t = MathF.Max(1f, size * 0.07f);
+        var (x0, x1, y0, y1) = MissingBox(in c);
+        float t = MathF.Max(1f, c.Size * 0.07f);
         Rect(in c, x0, y0, x1 - x0, t);
         Rect(in c, x0, y1 - t, x1 - x0, t);
         Rect(in c, x0, y0, t, y1 - y0);
@@ -280,6 +283,14 @@ internal sealed class RaylibRenderer : IDisposable
         public RlTexture Flat;
         public int Version;
         public bool Failed;
+
+        /// <summary>Frees both GPU textures (the flat one may be the mipmapped one itself).</summary>
+        public void Unload()
+        {
+            if (Flat.Id != 0 && Flat.Id != Texture.Id) UnloadTexture(Flat);
+            if (Texture.Id != 0) UnloadTexture(Texture);
+            Flat = Texture = default;
+        }
     }
 
     private RlTexture TextureFor(Texture2D? t, bool noMipmaps, out bool ok)
@@ -291,14 +302,15 @@ internal sealed class RaylibRenderer : IDisposable
         if (t.BackendHandle is not GpuTexture g || (!g.Failed && g.Version != t.Version))
         {
             g = t.BackendHandle as GpuTexture ?? new GpuTexture();
-            if (g.Flat.Id != 0 && g.Flat.Id != g.Texture.Id) UnloadTexture(g.Flat);
-            if (g.Texture.Id != 0) UnloadTexture(g.Texture);
-            g.Flat = default;
+            g.Unload();
             // One decoding serves both uploads when a nine-slice is the first to draw the picture.
-            var img = Pixels(t, mipmaps: !point);
-            var uploadedTex = img is { } i ? Upload(i, t, mipmaps: !point) : null;
-            if (img is { } j && uploadedTex != null && wantFlat) g.Flat = Upload(j, t, mipmaps: false)!.Value;
-            if (img is { } k) UnloadImage(k);
+            RlTexture? uploadedTex = null;
+            if (Pixels(t, mipmaps: !point) is { } img)
+            {
+                uploadedTex = Upload(img, t, mipmaps: !point);
+                if (uploadedTex is { } up && wantFlat) g.Flat = Upload(img, t, mipmaps: false) ?? up;
+                UnloadImage(img);
+            }
             g.Version = t.Version;
             g.Failed = uploadedTex == null;
             g.Texture = uploadedTex ?? default;
@@ -309,9 +321,12 @@ internal sealed class RaylibRenderer : IDisposable
         if (!ok || !wantFlat) return g.Texture;
         if (g.Flat.Id == 0)
         {
-            var img = Pixels(t, mipmaps: false);
-            g.Flat = (img is { } i ? Upload(i, t, mipmaps: false) : null) ?? g.Texture;
-            if (img is { } k) UnloadImage(k);
+            g.Flat = g.Texture;
+            if (Pixels(t, mipmaps: false) is { } img)
+            {
+                g.Flat = Upload(img, t, mipmaps: false) ?? g.Texture;
+                UnloadImage(img);
+            }
         }
         return g.Flat;
     }
@@ -407,11 +422,7 @@ internal sealed class RaylibRenderer : IDisposable
     {
         foreach (var t in uploaded)
         {
-            if (t.BackendHandle is GpuTexture g)
-            {
-                if (g.Texture.Id != 0) UnloadTexture(g.Texture);
-                if (g.Flat.Id != 0 && g.Flat.Id != g.Texture.Id) UnloadTexture(g.Flat);
-            }
+            if (t.BackendHandle is GpuTexture g) g.Unload();
             t.BackendHandle = null;
         }
         foreach (var f in fonts.Values) if (f != null) UnloadFont(f.Font);

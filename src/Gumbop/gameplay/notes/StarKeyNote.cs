@@ -9,8 +9,7 @@ public class StarKeyNote : KeyNote
         base.Lay(value);
         if (!value) return;
         var gm = GameManager.Instance;
-        gm.StarCount += 1;
-        gm.EventUpdateStar?.Invoke(gm.StarCount);
+        gm.SetStar(gm.StarCount + 1);
     }
 
     public override void CreateEffect(Vector3 position)

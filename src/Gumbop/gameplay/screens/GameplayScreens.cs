@@ -99,17 +99,6 @@ public static class GameplayScreens
         return root;
     }
 
-    public static GameObject BuildPopupCanvas()
-    {
-        var root = new GameObject("PopupCanvas", typeof(RectTransform));
-        var canvas = root.AddComponent<Canvas>();
-        canvas.renderMode = RenderMode.ScreenSpaceCamera;
-        canvas.sortingOrder = 100;
-        root.AddComponent<CanvasScaler>();
-        root.AddComponent<GraphicRaycaster>();
-        return root;
-    }
-
     // ---- game screen ----
 
     public static GameObject BuildGameScene()

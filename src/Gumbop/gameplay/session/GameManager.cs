@@ -169,12 +169,7 @@ public class GameManager : MonoSingleton<GameManager>
 
     public async Task GameRestart()
     {
-        ViewService.Hide<GameScenePresenter>();
-        IsPlaying = false;
-        Player.GameExit();
-        KeyNoteManager.Instance.GameOver();
-        Player.Clear();
-        await ClearObject();
+        await EndSong();
         GameStart().Forget();
     }
 
@@ -183,13 +178,19 @@ public class GameManager : MonoSingleton<GameManager>
         int song = SoundManager.Instance.SongIndex;
         await DataController.Instance.ClearStage(song, StarCount, Score, ScorePercent);
         GameplayAnalytics.PlayFail(song);
+        EndSong().Forget();
+        SessionScreens.ShowHome();
+    }
+
+    /// <summary>Leaves the song: its screen hidden, input and notes stopped, the catcher and pools cleared.</summary>
+    private Task EndSong()
+    {
         ViewService.Hide<GameScenePresenter>();
         IsPlaying = false;
         Player.GameExit();
         KeyNoteManager.Instance.GameOver();
         Player.Clear();
-        ClearObject().Forget();
-        SessionScreens.ShowHome();
+        return ClearObject();
     }
 
     public async Task GameFail()

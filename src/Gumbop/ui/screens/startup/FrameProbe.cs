@@ -19,14 +19,20 @@ public class FrameProbe : MonoBehaviour
         if (!Application.HasArgument("--meta-stats")) return;
         var go = new GameObject("FrameProbe");
         DontDestroyOnLoad(go);
-        go.AddComponent<FrameProbe>();
+        go.AddComponent<FrameProbe>().verbose = Application.HasArgument("--meta-stats-verbose");
     }
+
+    private bool verbose;
 
     protected override void Update()
     {
         var now = Time.realtimeSinceStartupAsDouble * 1000;
         var measuring = UILoadingPresenter.HomeShownAt >= 0;
-        if (measuring && last >= 0) { frames.Add(now - last); if (now - last > 20 && Application.HasArgument("--meta-stats-verbose")) Debug.Log($"meta-stats: long frame {now - last:0.0} ms at {Time.realtimeSinceStartup:0.00} s"); }
+        if (measuring && last >= 0)
+        {
+            frames.Add(now - last);
+            if (verbose && now - last > 20) Debug.Log($"meta-stats: long frame {now - last:0.0} ms at {Time.realtimeSinceStartup:0.00} s");
+        }
         last = measuring ? now : -1;
     }
 

@@ -34,17 +34,24 @@ public class StartupWarmup : MonoBehaviour
     /// <summary>Sound effects of the home screen and its popups.</summary>
     public static readonly string[] Effects =
     {
-        "lobby_scroll", "sfx_common_popup_open", "sfx_common_popup_close", "sfx_common_button_in",
-        "sfx_common_button_out", "sfx_common_play", "story_scroll", "sfx_common_list_scroll", LatencyCalibrationPanel.ClickSfx,
+        UIHomePresenter.SfxScroll, PopupView.SfxOpen, PopupView.SfxClose, ButtonSound.sfx_button_in,
+        ButtonSound.sfx_button_out, UIHomeView.SfxPlay, UIStoryPresenter.SfxScroll, ScrollSound.Sfx, LatencyCalibrationPanel.ClickSfx,
     };
+
+    /// <summary>Every sound the next screens play first: the title music first, as the loading screen starts it.</summary>
+    public static readonly string[] Sounds =
+        new[] { SoundManager.BgmFolder + "bgm_title", SoundManager.BgmFolder + "bgm_letter", SoundManager.BgmFolder + UIStoryPresenter.Music }
+            .Concat(Effects.Select(e => SoundManager.SfxFolder + e))
+            .Concat(Enumerable.Range(StoryRules.FirstNarrated, StoryRules.LastNarrated - StoryRules.FirstNarrated + 1)
+                .Select(i => SoundManager.SfxFolder + StoryRules.NarrationFor(i)))
+            .ToArray();
 
     public const int PicturesPerFrame = 3;
 
     // The resource cache holds sounds weakly; these stay decoded for the run.
     private static readonly List<AudioClip> keptClips = new();
-    private static Task? soundsAhead;
-
     private static bool prefetching;
+    private static Task? soundsAhead;
 
     /// <summary>
     /// With a window: starts at process start, on worker threads, the decoding of the splash
@@ -63,11 +70,7 @@ public class StartupWarmup : MonoBehaviour
 
     private static void LoadSounds()
     {
-        Keep("Sound/bgm/bgm_title");
-        Keep("Sound/bgm/bgm_letter");
-        Keep("Sound/bgm/" + UIStoryPresenter.Music);
-        foreach (var sfx in Effects) Keep("Sound/sfx/" + sfx);
-        for (int i = StoryRules.FirstNarrated; i <= StoryRules.LastNarrated; i++) Keep("Sound/sfx/" + StoryRules.NarrationFor(i));
+        foreach (var path in Sounds) Keep(path);
     }
 
     public RectTransform? holder;
@@ -100,12 +103,11 @@ public class StartupWarmup : MonoBehaviour
                 _ = SettingData.Current;
                 return;
             case 1:
-                if (soundsAhead == null) Keep("Sound/bgm/bgm_title");
+                // With a window the sounds load on a worker (see Begin); without one, over two frames here.
+                if (!prefetching) Keep(Sounds[0]);
                 return;
             case 2:
-                if (soundsAhead != null) return;
-                Keep("Sound/bgm/bgm_letter");
-                foreach (var sfx in Effects) Keep("Sound/sfx/" + sfx);
+                if (!prefetching) foreach (var path in Sounds.Skip(1)) Keep(path);
                 return;
             case 3:
                 Glyph(bold: true);
@@ -118,7 +120,7 @@ public class StartupWarmup : MonoBehaviour
             case 7:
                 // The previews the home screen plays first: the current song's and its neighbours'.
                 var songs = SettingData.Current;
-                var index = PlayerPrefs.GetInt("SongIndex", 0) + (step - 7);
+                var index = PlayerPrefs.GetInt(SoundManager.KeySongIndex, 0) + (step - 7);
                 if (index >= 0 && index < songs.songDatas.Count) songs.Song(index);
                 return;
         }

@@ -30,7 +30,7 @@ public class ActionManager : MonoBehaviour
                 {
                     var go = new GameObject("ActionManager");
                     // Awake of the new component registers it; set it here too in case the object starts inactive.
-                    instance = go.GetComponent<ActionManager>() ?? go.AddComponent<ActionManager>();
+                    instance = go.AddComponent<ActionManager>();
                     DontDestroyOnLoad(go);
                 }
                 return instance;

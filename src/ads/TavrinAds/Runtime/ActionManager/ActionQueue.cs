@@ -14,7 +14,6 @@ public class ActionQueue
     public bool IsForegroundActionEmpty => foregroundActionQue.IsEmpty;
 
     /// <summary>Number of foreground entries waiting; a snapshot, for diagnostics.</summary>
-    public int ForegroundCount => foregroundActionQue.Count;
 
     public Action? DequeueForegroundAction() =>
         foregroundActionQue.TryDequeue(out var action) ? action : null;

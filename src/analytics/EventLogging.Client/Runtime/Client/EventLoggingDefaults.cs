@@ -22,7 +22,7 @@ public static class EventLoggingDefaults
         settings = (settings ?? EventLoggingSettingsAsset.LoadSettings()).WithEnvironmentOverrides();
         var setup = new EventLoggingSetup
         {
-            Config = new EventLogConfig(GameIdText(), EnvironmentName(), settings.SenderType, settings.LogApiVersion),
+            Config = new EventLogConfig(GameIdText(), AppConfigurationBridge.EnvironmentName(), settings.SenderType, settings.LogApiVersion),
             UserProperty = new EventLogUserProperty(userId, Application.version, RuntimeInformation.OSDescription,
                 Country(), ""),
             StorageDirectory = Path.Combine(Application.persistentDataPath, EventLoggingSetup.DefaultStorageFolderName),
@@ -38,7 +38,7 @@ public static class EventLoggingDefaults
                 BootstrapServers = settings.KafkaBootstrapServers,
                 Topic = string.IsNullOrWhiteSpace(settings.KafkaTopic) ? KafkaEventLoggerOptions.DefaultTopic : settings.KafkaTopic,
                 ClientId = settings.KafkaClientId,
-                MessageTimeoutMs = settings.KafkaMessageTimeoutMs > 0 ? settings.KafkaMessageTimeoutMs : 120_000,
+                MessageTimeoutMs = settings.KafkaMessageTimeoutMs > 0 ? settings.KafkaMessageTimeoutMs : KafkaEventLoggerOptions.DefaultMessageTimeoutMs,
             };
         }
         return setup;
@@ -52,12 +52,6 @@ public static class EventLoggingDefaults
             EventLoggingDebugger.LogWarning("No game id configured: " + e.Message);
             return "0";
         }
-    }
-
-    private static string EnvironmentName()
-    {
-        try { return AppConfigurationBridge.EnvironmentName(); }
-        catch (InvalidProgramException) { return "PROD"; }
     }
 
     private static string Country()

@@ -12,8 +12,8 @@ public sealed class EventLoggingSettings
     /// <summary>Comma-separated host:port list; empty turns the Kafka logger off.</summary>
     public string KafkaBootstrapServers { get; set; } = "";
     public string KafkaTopic { get; set; } = KafkaEventLoggerOptions.DefaultTopic;
-    public string KafkaClientId { get; set; } = "gumbop";
-    public int KafkaMessageTimeoutMs { get; set; } = 120_000;
+    public string KafkaClientId { get; set; } = KafkaEventLoggerOptions.DefaultClientId;
+    public int KafkaMessageTimeoutMs { get; set; } = KafkaEventLoggerOptions.DefaultMessageTimeoutMs;
     public bool ConsoleLogger { get; set; } = true;
     public int MaxFileCount { get; set; } = EventLoggingSetup.DefaultMaxFileCount;
     public string SenderType { get; set; } = "client";

@@ -14,8 +14,8 @@ public sealed class EventLoggingSettingsAsset : ZombieObject<EventLoggingSetting
 
     [SerializeField] private string _kafkaBootstrapServers = "";
     [SerializeField] private string _kafkaTopic = KafkaEventLoggerOptions.DefaultTopic;
-    [SerializeField] private string _kafkaClientId = "gumbop";
-    [SerializeField] private int _kafkaMessageTimeoutMs = 120_000;
+    [SerializeField] private string _kafkaClientId = KafkaEventLoggerOptions.DefaultClientId;
+    [SerializeField] private int _kafkaMessageTimeoutMs = KafkaEventLoggerOptions.DefaultMessageTimeoutMs;
     [SerializeField] private bool _consoleLogger = true;
     [SerializeField] private int _maxFileCount = EventLoggingSetup.DefaultMaxFileCount;
     [SerializeField] private string _senderType = "client";
@@ -25,7 +25,7 @@ public sealed class EventLoggingSettingsAsset : ZombieObject<EventLoggingSetting
     {
         KafkaBootstrapServers = _kafkaBootstrapServers ?? "",
         KafkaTopic = _kafkaTopic ?? KafkaEventLoggerOptions.DefaultTopic,
-        KafkaClientId = _kafkaClientId ?? "gumbop",
+        KafkaClientId = _kafkaClientId ?? KafkaEventLoggerOptions.DefaultClientId,
         KafkaMessageTimeoutMs = _kafkaMessageTimeoutMs,
         ConsoleLogger = _consoleLogger,
         MaxFileCount = _maxFileCount,

@@ -6,14 +6,16 @@ namespace Tavrin.Analytics.EventLogging.Client;
 public sealed class KafkaEventLoggerOptions
 {
     public const string DefaultTopic = "gumbop.game-events";
+    public const string DefaultClientId = "gumbop";
+    public const int DefaultMessageTimeoutMs = 120_000;
 
     /// <summary>Comma-separated host:port list of the cluster.</summary>
     public string BootstrapServers { get; set; } = "";
     public string Topic { get; set; } = DefaultTopic;
-    public string ClientId { get; set; } = "gumbop";
+    public string ClientId { get; set; } = DefaultClientId;
 
     /// <summary>How long the producer keeps retrying one event before it counts as undelivered.</summary>
-    public int MessageTimeoutMs { get; set; } = 120_000;
+    public int MessageTimeoutMs { get; set; } = DefaultMessageTimeoutMs;
     public int LingerMs { get; set; } = 5;
 
     /// <summary>Further librdkafka properties, applied last.</summary>
