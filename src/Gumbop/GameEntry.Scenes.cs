@@ -80,7 +80,8 @@ public static partial class GameEntry
         BuildCamera();
         var sound = SoundManager.Instance;
         int index = Math.Clamp(Flags.Int("--song", 0), 0, Math.Max(0, sound.SongCount - 1));
-        var song = sound.SongCount > 0 ? sound.settingData.songDatas[index] : default;
+        // Song() loads the music, which the song list leaves for the first use.
+        var song = sound.SongCount > 0 ? sound.settingData.Song(index) : default;
         var exporter = new GameObject("AudioFrequencyAnalyzer").AddComponent<AudioFrequencyAnalyzer>();
         exporter.audioClip = song.audioClip;
         exporter.songItem = song.songItem;

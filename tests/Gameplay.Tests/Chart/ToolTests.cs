@@ -38,6 +38,30 @@ public class ToolTests
     }
 
     [Fact]
+    public void TheExportSceneExportsAShippedSongWhoseMusicLoadsOnFirstUse()
+    {
+        // The shipped songs load their music only when first asked for; the scene must ask.
+        using var g = new Game();
+        string outDir = Path.Combine(g.Dir.Path, "export");
+        var saved = Application.CommandLineArgs;
+        try
+        {
+            Application.CommandLineArgs = ["--song", "0", "--out", outDir];
+            g.Host.LoadScene(GameEntry.ChartExportSceneIndex);
+            g.Frames(2);
+            // Leaving the scene closes the file.
+            g.Host.LoadScene(GameEntry.TestSceneIndex);
+            g.Frames(2);
+        }
+        finally { Application.CommandLineArgs = saved; }
+        Assert.DoesNotContain(g.Log.LinesOf(LogType.Error), l => l.Contains("AudioFrequencyAnalyzer"));
+        var lines = File.ReadAllLines(Path.Combine(outDir, "KeyNote", "KeyNote.txt"));
+        int expected = 0;
+        g.Do(() => expected = SoundManager.Instance.settingData.Song(0).songItem!.Notes.Count);
+        Assert.Equal(expected, lines.Length);
+    }
+
+    [Fact]
     public void TheTestScenePrintsTheNextCommonValuePerPressAndSaysWhenThereIsNone()
     {
         using var g = new Game(TestSongs.FourNotes());
