@@ -84,7 +84,8 @@ namespace Gumbop.Engine.UI
 
         public TMP_FontAsset font { get => fontValue ??= TMP_FontAsset.Default; set { fontValue = value; MarkDirty(); } }
         public float fontSize { get => fontSizeValue; set { fontSizeValue = MathF.Max(0, value); MarkDirty(); } }
-        public FontStyles fontStyle { get => fontStyleValue; set { fontStyleValue = value; MarkDirty(); } }
+        // Style and rich text change how the string reads (case, tags): setting either reads it again.
+        public FontStyles fontStyle { get => fontStyleValue; set { fontStyleValue = value; parsedFrom = null; MarkDirty(); } }
         public TextAlignmentOptions alignment { get => alignmentValue; set { alignmentValue = value; MarkDirty(); } }
         public bool enableWordWrapping { get => wrapping; set { wrapping = value; MarkDirty(); } }
         public TextWrappingModes textWrappingMode
@@ -100,7 +101,7 @@ namespace Gumbop.Engine.UI
         public float lineSpacing { get => lineSpacingValue; set { lineSpacingValue = value; MarkDirty(); } }
         /// <summary>Extra space between characters in hundredths of an em.</summary>
         public float characterSpacing { get => characterSpacingValue; set { characterSpacingValue = value; MarkDirty(); } }
-        public bool richText { get => richTextValue; set { richTextValue = value; MarkDirty(); } }
+        public bool richText { get => richTextValue; set { richTextValue = value; parsedFrom = null; MarkDirty(); } }
         /// <summary>Insets of the text inside its box: left, top, right, bottom.</summary>
         public Vector4 margin { get => marginValue; set { marginValue = value; MarkDirty(); } }
         public bool isRightToLeftText { get; set; }

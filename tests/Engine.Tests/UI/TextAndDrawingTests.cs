@@ -107,6 +107,23 @@ public class LabelTests
         Assert.Equal(2, glyphColours.Count(c => c == new Rgba32(255, 0, 0, 255)));
     }
 
+    [Theory]
+    [InlineData("upper case", "abc", "ABC")]
+    [InlineData("rich text off", "<b>x</b>", "<b>x</b>")]
+    public void Changing_how_the_text_is_read_after_setting_it_applies_at_once(string change, string text, string shown)
+    {
+        using var ui = new UiFixture();
+        var label = ui.Add<TextMeshProUGUI>(ui.Box("Label", 540, 400, 900, 300));
+        ui.Host.Invoke(() => label.text = text);
+        _ = label.textInfo;
+        ui.Host.Invoke(() =>
+        {
+            if (change == "upper case") label.fontStyle = FontStyles.UpperCase;
+            else label.richText = false;
+        });
+        Assert.Equal(shown, string.Concat(label.textInfo.Glyphs.Select(g => char.ConvertFromUtf32(g.Codepoint))));
+    }
+
     [Fact]
     public void Auto_sizing_shrinks_a_long_text_until_it_fits()
     {
