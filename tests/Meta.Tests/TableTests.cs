@@ -15,15 +15,6 @@ public class TableTests
         return table;
     }
 
-    [Theory]
-    [InlineData("Id,StringId,Value\nint,string,int")]
-    [InlineData("Id,StringId,Value\nint,string,int\n")]
-    [InlineData("Id,StringId,Value")]
-    public void HeaderAndSecondLineOnlyGiveAnEmptyTable(string text)
-    {
-        Assert.Equal(0, Load<CommonData>(text).Count);
-    }
-
     [Fact]
     public void RowsAreKeyedByIdAndStringId()
     {
@@ -78,31 +69,84 @@ public class TableTests
         Assert.Equal(3, t.GetData("C").Value);
     }
 
-    public static TheoryData<string, int, int, string> BrokenFiles => new()
+    private const string LocHeader = "Id,StringId,KO,EN,JP,ZH_CN,ZH_TW\n,,,,,,\n";
+
+    // Loads text as the named table's file and returns the table's row count.
+    private static int LoadAs(string table, string text) => table switch
     {
-        // text, line, column, words in the message
-        { "Id,StringId,Value\n\n1,A,1\n2,B\n", 4, 3, "2 cells" },
-        { "Id,StringId,Value\n\n1,A,1\n\n2,B,2\n", 4, 2, "1 cells" },
-        { "Id,StringId,Value\n\n1,\"A,1\n", 3, 2, "not closed" },
-        { "Id,StringId,Value\n\n1,A,x1\n", 3, 3, "'x1' is not a decimal integer" },
-        { "Id,StringId,Value\n\n1,A,99999999999\n", 3, 3, "decimal integer" },
-        { "Id,StringId,Value\n\n1,A,1\n1,B,2\n", 4, 1, "Id 1" },
-        { "Id,StringId,Value\n\n1,A,1\n2,A,2\n", 4, 2, "\"A\"" },
-        { "Id,StringId,Value\n\n1,,1\n", 3, 2, "empty" },
+        "CommonData" => Load<CommonData>(text).Count,
+        "LocalizationData" => Load<LocalizationData>(text).Count,
+        "SongListData" => Load<SongListData>(text).Count,
+        _ => throw new ArgumentException(table),
+    };
+
+    public static TheoryData<string, string, int, int, string> BrokenFiles => new()
+    {
+        // table, text, line, column (0: the whole line), words in the message
+        { "CommonData", "Id,StringId,Value\n\n1,A,1\n2,B\n", 4, 3, "2 cells" },
+        { "CommonData", "Id,StringId,Value\n\n1,A,1\n\n2,B,2\n", 4, 2, "1 cells" },
+        { "CommonData", "Id,StringId,Value\n\n1,\"A,1\n", 3, 2, "not closed" },
+        { "CommonData", "Id,StringId,Value\n\n1,A,x1\n", 3, 3, "'x1' is not a decimal integer" },
+        { "CommonData", "Id,StringId,Value\n\n1,A,99999999999\n", 3, 3, "decimal integer" },
+        { "CommonData", "Id,StringId,Value\n\n1,A,1\n1,B,2\n", 4, 1, "Id 1" },
+        { "CommonData", "Id,StringId,Value\n\n1,A,1\n2,A,2\n", 4, 2, "\"A\"" },
+        { "CommonData", "Id,StringId,Value\n\n1,,1\n", 3, 2, "empty" },
+        // A header without the Value column would leave every value at 0.
+        { "CommonData", "Id,StringId\n\n1,A\n", 1, 3, "no column Value" },
+        { "CommonData", "Id,StringId,~note\n\n1,A,x\n", 1, 4, "no column Value" },
+        { "CommonData", "Id,,Value\n\n1,A,1\n", 1, 2, "without a name" },
+        // An unquoted comma in a text shifts every later language one column to the right.
+        { "LocalizationData", LocHeader + "1,Hello,ko,Hello, you,jp,cn,tw\n", 3, 8, "8 cells but the header has 7" },
+        { "SongListData", SongHeader + "1,s,a,f,k,1,0,Bibo_1,Panel,Cup,extra\n", 3, 11, "11 cells" },
+        // Empty files and tables without rows.
+        { "CommonData", "", 1, 1, "holds no table" },
+        { "SongListData", "", 1, 1, "holds no table" },
+        { "SongListData", SongHeader, 3, 0, "no rows" },
+        { "SongListData", SongHeader.TrimEnd('\n'), 3, 0, "no rows" },
+        { "CommonData", "Id,StringId,Value", 3, 0, "no rows" },
+        { "LocalizationData", "Id,StringId,KO,EN,JP,ZH_CN,ZH_TW\r\n,,,,,,\r\n", 3, 0, "no rows" },
+        // A CRLF file is read like an LF one, so its errors point where an LF file's would.
+        { "CommonData", "Id,StringId,Value\r\n\r\n1,A,1\r\n2,B\r\n", 4, 3, "2 cells" },
+        { "CommonData", "Id,StringId,Value\r\n\r\n1,A,x\r\n", 3, 3, "'x' is not" },
     };
 
     [Theory]
     [MemberData(nameof(BrokenFiles))]
-    public void BrokenFileNamesFileLineAndColumn(string text, int line, int column, string words)
+    public void BrokenFileNamesFileLineAndColumn(string table, string text, int line, int column, string words)
     {
-        var t = new ITableData<CommonData>();
-        t.TableLoad("Table/CommonData", "Id,StringId,Value\n\n9,OLD,9\n");
-        var e = Assert.Throws<TableFormatException>(() => t.TableLoad("Table/CommonData", text));
-        Assert.Equal("Table/CommonData", e.File);
+        var e = Assert.Throws<TableFormatException>(() => LoadAs(table, text));
+        Assert.Equal("Table/" + table, e.File);
         Assert.Equal(line, e.Line);
         Assert.Equal(column, e.Column);
         Assert.Contains(words, e.Message);
-        Assert.StartsWith($"Table/CommonData, line {line}, column {column}", e.Message);
-        Assert.Equal(0, t.Count); // nothing half-loaded
+        Assert.StartsWith(column > 0 ? $"Table/{table}, line {line}, column {column}" : $"Table/{table}, line {line}:", e.Message);
+        Assert.DoesNotContain('\r', e.Message);
+    }
+
+    [Fact]
+    public void BrokenFileLeavesNothingHalfLoaded()
+    {
+        var t = new ITableData<CommonData>();
+        t.TableLoad("Table/CommonData", "Id,StringId,Value\n\n9,OLD,9\n");
+        Assert.Throws<TableFormatException>(() => t.TableLoad("Table/CommonData", "Id,StringId,Value\n\n1,A,1\n2,B\n"));
+        Assert.Equal(0, t.Count);
+    }
+
+    [Theory]
+    [InlineData("\n")]
+    [InlineData("\r\n")]
+    public void LfAndCrLfFilesReadTheSame(string eol)
+    {
+        string Lines(params string[] lines) => string.Join(eol, lines) + eol;
+        var songs = Load<SongListData>(Lines(SongHeader.TrimEnd('\n').Split('\n')[0], "x",
+            "1,s,a,f,k,1,3,Bibo_1|Bibo_2,Panel,Cup"));
+        var row = songs.GetData("s");
+        Assert.Equal("Cup", row.Sprite_MusicSelect);
+        Assert.Equal(new[] { "Bibo_1", "Bibo_2" }, row.Prefab_KeyNote);
+        Assert.Equal(3, row.Cond_Star);
+        var common = Load<CommonData>(Lines("Id,StringId,Value", "", "1,A,7"));
+        Assert.Equal(7, common.GetData("A").Value);
+        var texts = Load<LocalizationData>(Lines("Id,StringId,KO,EN,JP,ZH_CN,ZH_TW", "", "1,K,ko,\"a, b\",jp,cn,tw"));
+        Assert.Equal(("a, b", "tw"), (texts.GetData("K").EN, texts.GetData("K").ZH_TW));
     }
 }

@@ -8,6 +8,14 @@ public class DataModel
     public int Id { get; set; }
     public string StringId { get; set; } = null!;
 
+    private static readonly string[] KeyColumns = { "Id", "StringId" };
+
+    /// <summary>
+    /// The columns this row type reads, in column-number order. The header must name at least
+    /// this many non-comment columns: a missing one would leave a field at its default unnoticed.
+    /// </summary>
+    public virtual IReadOnlyList<string> Columns => KeyColumns;
+
     /// <summary>Stores one non-empty cell; <paramref name="index"/> counts the non-comment columns from 0.</summary>
     public virtual void Parse(int index, string value)
     {

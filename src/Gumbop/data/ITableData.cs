@@ -17,7 +17,8 @@ public class ITableData<T> where T : DataModel, new()
     public void TableLoad()
     {
         var text = TableLoader.ReadText(ResourcePath)
-                   ?? throw new TableFormatException(ResourcePath, 0, 0, null, "the table resource is missing");
+                   ?? throw new TableFormatException(ResourcePath, 0, 0, null,
+                       $"the table file is missing (looked for it under {Engine.Resources.ContentRoot})");
         TableLoad(ResourcePath, text);
     }
 

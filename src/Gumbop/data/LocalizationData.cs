@@ -3,6 +3,10 @@ namespace Gumbop;
 /// <summary>One text key in the five languages of the game.</summary>
 public class LocalizationData : DataModel
 {
+    private static readonly string[] ColumnNames = { "Id", "StringId", "KO", "EN", "JP", "ZH_CN", "ZH_TW" };
+
+    public override IReadOnlyList<string> Columns => ColumnNames;
+
     public string KO { get; set; } = null!;
     public string EN { get; set; } = null!;
     public string JP { get; set; } = null!;

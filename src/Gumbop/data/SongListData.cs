@@ -10,6 +10,14 @@ public class SongListData : DataModel
     public const int CondAd = -1;
     public const int CondLetter = -2;
 
+    private static readonly string[] ColumnNames =
+    {
+        "Id", "StringId", "ArtistNameStringId", "FileName", "Keyword", "Order", "Cond_Star",
+        "Prefab_KeyNote", "Prefab_MusicSelect", "Sprite_MusicSelect",
+    };
+
+    public override IReadOnlyList<string> Columns => ColumnNames;
+
     public string ArtistNameStringId { get; set; } = null!;
     public string FileName { get; set; } = null!;
     public string Keyword { get; set; } = null!;

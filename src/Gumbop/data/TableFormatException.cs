@@ -24,7 +24,7 @@ public sealed class TableFormatException : Exception
     {
         var where = column > 0
             ? $"{file}, line {line}, column {column}{(columnName is null ? "" : $" ({columnName})")}"
-            : $"{file}, line {line}";
+            : line > 0 ? $"{file}, line {line}" : file;
         return $"{where}: {problem}";
     }
 }

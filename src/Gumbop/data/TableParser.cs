@@ -2,7 +2,8 @@ namespace Gumbop;
 
 /// <summary>
 /// The comma-separated table format: line 0 holds the column names ('~' marks a comment column),
-/// line 1 is ignored, every later line is a row. Lines split at LF only; nothing is trimmed.
+/// line 1 is ignored, every later line is a row. Lines split at LF; a CR before the LF is dropped,
+/// nothing else is trimmed. Missing columns, surplus cells and a table without rows are errors.
 /// A piece holding a double quote opens a quoted cell that runs to the first piece ending in a
 /// quote; the pieces are joined again with commas and the outer quotes dropped.
 /// </summary>
@@ -11,11 +12,26 @@ public static class TableParser
     public static List<T> Parse<T>(string file, string text) where T : DataModel, new()
     {
         var lines = text.Split('\n');
+        // Files saved with CRLF line ends read the same as LF ones: a carriage return left at the
+        // end of a line would end up in its last cell (a picture name that loads nothing, a number
+        // that fails with a message that looks right).
+        for (var i = 0; i < lines.Length; i++)
+            if (lines[i].EndsWith('\r')) lines[i] = lines[i][..^1];
+
         var header = lines[0].Split(',');
         var columnNumber = new int[header.Length];
         var next = 0;
         for (var c = 0; c < header.Length; c++)
+        {
+            if (header[c].Length == 0)
+                throw new TableFormatException(file, 1, c + 1, null,
+                    lines[0].Length == 0 ? "the header line is empty: the file holds no table" : "the header has a column without a name");
             columnNumber[c] = header[c].StartsWith('~') ? -1 : next++;
+        }
+        var needed = new T().Columns;
+        if (next < needed.Count)
+            throw new TableFormatException(file, 1, header.Length + 1, needed[next],
+                $"the header has no column {needed[next]}: the table needs {needed.Count} columns ({string.Join(',', needed)}) and the header names {next}");
 
         var rows = new List<T>(Math.Max(0, lines.Length - 2));
         var ids = new HashSet<int>();
@@ -30,8 +46,11 @@ public static class TableParser
 
             SplitCells(file, lineNo, line, cells);
             if (cells.Count < header.Length)
-                throw new TableFormatException(file, lineNo, cells.Count + 1, header[cells.Count].TrimEnd('\r'),
+                throw new TableFormatException(file, lineNo, cells.Count + 1, header[cells.Count],
                     $"the line has {cells.Count} cells but the header has {header.Length} columns");
+            if (cells.Count > header.Length)
+                throw new TableFormatException(file, lineNo, header.Length + 1, null,
+                    $"the line has {cells.Count} cells but the header has {header.Length} columns (a text with a comma needs double quotes)");
 
             var row = new T();
             for (var c = 0; c < header.Length; c++)
@@ -43,7 +62,7 @@ public static class TableParser
                 }
                 catch (Exception e) when (e is FormatException or OverflowException)
                 {
-                    throw new TableFormatException(file, lineNo, c + 1, header[c].TrimEnd('\r'), e.Message, e);
+                    throw new TableFormatException(file, lineNo, c + 1, header[c], e.Message, e);
                 }
             }
 
@@ -57,10 +76,13 @@ public static class TableParser
                 throw new TableFormatException(file, lineNo, stringIdColumn + 1, NameOf(header, stringIdColumn), $"the StringId \"{row.StringId}\" is used by an earlier row");
             rows.Add(row);
         }
+        // Every table the game reads needs rows; an empty one would only fail later, far from its cause.
+        if (rows.Count == 0)
+            throw new TableFormatException(file, 3, 0, null, "the table has no rows (the first row belongs on line 3)");
         return rows;
     }
 
-    private static string? NameOf(string[] header, int column) => column >= 0 ? header[column].TrimEnd('\r') : null;
+    private static string? NameOf(string[] header, int column) => column >= 0 ? header[column] : null;
 
     /// <summary>Splits one line into cells, joining quoted cells back together.</summary>
     internal static void SplitCells(string file, int lineNo, string line, List<string> cells)
