@@ -44,7 +44,7 @@ public static class TableParser
             // The text of a file that ends in a line feed splits into one last, empty line.
             if (i == lines.Length - 1 && line.Length == 0) break;
 
-            SplitCells(file, lineNo, line, cells);
+            SplitCells(file, lineNo, line, header, cells);
             if (cells.Count < header.Length)
                 throw new TableFormatException(file, lineNo, cells.Count + 1, header[cells.Count],
                     $"the line has {cells.Count} cells but the header has {header.Length} columns");
@@ -85,7 +85,7 @@ public static class TableParser
     private static string? NameOf(string[] header, int column) => column >= 0 ? header[column] : null;
 
     /// <summary>Splits one line into cells, joining quoted cells back together.</summary>
-    internal static void SplitCells(string file, int lineNo, string line, List<string> cells)
+    internal static void SplitCells(string file, int lineNo, string line, string[] header, List<string> cells)
     {
         cells.Clear();
         var pieces = line.Split(',');
@@ -107,7 +107,8 @@ public static class TableParser
                 closed = pieces[p].Length > 0 && pieces[p][^1] == '"';
             }
             if (!closed)
-                throw new TableFormatException(file, lineNo, cells.Count + 1, null, "a quoted cell is not closed on its line");
+                throw new TableFormatException(file, lineNo, cells.Count + 1, cells.Count < header.Length ? header[cells.Count] : null,
+                    "a quoted cell is not closed on its line");
 
             var joined = string.Join(',', pieces, start, p - start + 1);
             cells.Add(joined.Substring(1, joined.Length - 2));

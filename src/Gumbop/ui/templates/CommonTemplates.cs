@@ -11,6 +11,7 @@ public static class CommonTemplates
     {
         Resources.RegisterTemplate(ViewManager.CanvasPath, BuildCanvas);
         Resources.RegisterTemplate("View/UILoadingView", BuildLoading);
+        StartupErrorTemplate.Register();
         Resources.RegisterTemplate("View/ToastMessageView", BuildToast);
         Resources.RegisterTemplate("View/UIDevLetterPopupView", BuildLetter);
         Resources.RegisterTemplate("View/ReviewRequestPopupView", BuildReview);

@@ -13,9 +13,15 @@ public class UILoadingPresenter : IPrenseter
     /// <summary>Bar speed per second: it fills in about 1.43 s however fast the jobs are.</summary>
     public const float GaugeSpeed = 0.7f;
     public const string ServicesEnvironment = "production";
+    /// <summary>Exit code of a run whose start-up failed (the error screen's quit, or at once when headless).</summary>
+    public const int StartupFailedExitCode = 70;
 
     public UILoadingView loadingView = null!;
     public readonly List<Task> loadingTasks = new();
+
+    /// <summary>The screen that replaced the loading screen when start-up failed; null otherwise.</summary>
+    public UIStartupErrorView? errorView;
+    private bool failed;
 
     /// <summary>Real time since start when the home screen was asked for; for the start-up figures.</summary>
     public static double HomeShownAt { get; private set; } = -1;
@@ -30,7 +36,8 @@ public class UILoadingPresenter : IPrenseter
         base.Show();
         loadingView.Show();
         LoadData().Forget();
-        SoundManager.Instance.PlayBGM("bgm_title").Forget();
+        // No title tune over the error screen.
+        if (!failed) SoundManager.Instance.PlayBGM("bgm_title").Forget();
     }
 
     public override void Hide()
@@ -48,20 +55,57 @@ public class UILoadingPresenter : IPrenseter
     public async Task LoadData()
     {
         loadingTasks.Clear();
+        failed = false;
         loadingTasks.Add(StartLoading());
-        TableLoader.Load();
-        DataController.Instance.CreateStorage();
-        ReddotManager.Instance.Init();
-        // Analytics and online services are not needed to play: a failure of theirs is logged and
-        // the game goes on. The progress load is awaited as it is, so a save that cannot be read
-        // never lets a fresh record reach the screens (and be written over the player's file).
-        loadingTasks.Add(Optional("analytics set-up", EventLogManager.Instance.InitSetting()));
-        loadingTasks.Add(DataController.Instance.LoadData());
-        loadingTasks.Add(Optional("online services", InitializeServices()));
-        AdService.Instance.LoadAd();
-        PrebuildPopupViews().Forget();
-        await Task.WhenAll(loadingTasks);
+        try
+        {
+            TableLoader.Load();
+            DataController.Instance.CreateStorage();
+            ReddotManager.Instance.Init();
+            // Analytics and online services are not needed to play: a failure of theirs is logged and
+            // the game goes on. The progress load is awaited as it is, so a save that cannot be read
+            // never lets a fresh record reach the screens (and be written over the player's file).
+            loadingTasks.Add(Optional("analytics set-up", EventLogManager.Instance.InitSetting()));
+            loadingTasks.Add(DataController.Instance.LoadData());
+            loadingTasks.Add(Optional("online services", InitializeServices()));
+            AdService.Instance.LoadAd();
+            PrebuildPopupViews().Forget();
+            await Task.WhenAll(loadingTasks);
+        }
+        catch (Exception e)
+        {
+            Fail(e);
+            return;
+        }
         Hide();
+    }
+
+    /// <summary>
+    /// Start-up cannot finish: the loading bar would otherwise sit full for ever. Shows what broke
+    /// (for a table: file, line, column and header), logs it, and in a headless run quits at once
+    /// with a failing exit code, since nobody is there to read the screen.
+    /// </summary>
+    private void Fail(Exception e)
+    {
+        failed = true;
+        Debug.LogError($"Start-up failed, the game cannot go on: {e}");
+        // Hidden in the frame the tables failed, so its labels never look up texts that are not there.
+        loadingView.Hide();
+        SoundManager.Instance.StopBGM();
+        errorView = ViewManager.CreateUI<UIStartupErrorView>();
+        errorView.exitCode = StartupFailedExitCode;
+        errorView.Message = Describe(e);
+        errorView.Show();
+        if (Application.HasArgument("--headless")) Application.Quit(StartupFailedExitCode);
+    }
+
+    private static string Describe(Exception e)
+    {
+        var logs = Path.Combine(Application.persistentDataPath, "logs");
+        var what = e is TableFormatException
+            ? "A data table of the game is broken:"
+            : "Start-up stopped with an error:";
+        return $"{what}\n\n{e.Message}\n\nReinstalling the game should mend it. The details are in the log ({logs}).";
     }
 
     /// <summary>
@@ -92,7 +136,7 @@ public class UILoadingPresenter : IPrenseter
     public async Task StartLoading()
     {
         var progress = 0f;
-        while (progress < 1f)
+        while (progress < 1f && !failed)
         {
             loadingView.Loading = progress;
             progress += Time.deltaTime * GaugeSpeed;
