@@ -31,9 +31,22 @@ public class DataController : Singleton<DataController>
         }
     }
 
+    /// <summary>How long quitting waits for saves still being written; a hung disk cannot hold the exit for ever.</summary>
+    public static readonly TimeSpan QuitFlushTimeout = TimeSpan.FromSeconds(3);
+
     public void CreateStorage()
     {
         storage = DataStorageProvider.CreateStorage<UserData>(FileName);
+        Application.quitting -= FlushSaves;
+        Application.quitting += FlushSaves;
+    }
+
+    /// <summary>Every save asked for before quitting is on disk before the app goes.</summary>
+    private static void FlushSaves()
+    {
+        if (PendingSaves == 0) return;
+        if (!DataStorageProvider.WaitForPendingSaves(QuitFlushTimeout))
+            Debug.LogWarning($"DataController: {PendingSaves} save(s) still being written after {QuitFlushTimeout.TotalSeconds:0} s at quit");
     }
 
     private static int pendingSaves;
@@ -88,22 +101,15 @@ public class DataController : Singleton<DataController>
 
         if (failure != null)
         {
-            // The storage moves an unreadable file aside itself; a readable one without a record is moved here.
-            string? moved = MoveAside(storage.FullName) ?? NewestDamaged(storage.FullName);
+            // The storage moves an unreadable file (or a folder in its place) aside itself; a readable
+            // one without a record is moved here.
+            string? moved = MoveAside(storage.FullName) ?? storage.LastMovedAside;
             Debug.LogWarning(moved != null
                 ? $"DataController: save file {storage.FullName} is damaged ({failure.Message}); kept as {moved}, starting from defaults"
                 : $"DataController: save file {storage.FullName} is damaged ({failure.Message}); starting from defaults");
         }
         if (storage.Value is not UserData) storage.Value = before as UserData ?? new UserData();
         await SaveData();
-    }
-
-    private static string? NewestDamaged(string path)
-    {
-        string? dir = Path.GetDirectoryName(path);
-        if (dir == null || !Directory.Exists(dir)) return null;
-        return new DirectoryInfo(dir).GetFiles(Path.GetFileName(path) + ".damaged-*")
-            .OrderByDescending(f => f.LastWriteTimeUtc).FirstOrDefault()?.FullName;
     }
 
     private static string? MoveAside(string path)

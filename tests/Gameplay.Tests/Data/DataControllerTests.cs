@@ -96,6 +96,35 @@ public sealed class DataControllerTests : IDisposable
         Assert.NotEqual(content, File.ReadAllText(SavePath));
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("notes.txt,sub/deeper.txt")]
+    public async Task AFolderWhereTheSaveBelongsIsSetAsideAndTheGameStartsFromDefaults(string files)
+    {
+        var inside = files.Split(',', StringSplitOptions.RemoveEmptyEntries);
+        Directory.CreateDirectory(SavePath);
+        foreach (var name in inside)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(SavePath, name))!);
+            File.WriteAllText(Path.Combine(SavePath, name), name);
+        }
+        using var log = Debug.Capture();
+        await dc.LoadData();
+
+        // Kept whole under a new name, never deleted.
+        var moved = Assert.Single(Directory.GetDirectories(dir.Path, "UserData.damaged-*"));
+        foreach (var name in inside) Assert.Equal(name, File.ReadAllText(Path.Combine(moved, name)));
+        Assert.Contains(log.Entries, e => e.Type == LogType.Warning && e.Message.Contains("is a folder") && e.Message.Contains(moved));
+        // Defaults in memory and on disk, and saves work again.
+        Assert.Equal(0, dc.SumStar);
+        Assert.True(File.Exists(SavePath));
+        await dc.Unlock(2);
+        var again = new DataController();
+        again.CreateStorage();
+        await again.LoadData();
+        Assert.True(again.IsUnlock(2));
+    }
+
     [Fact]
     public async Task ListsOfDifferentLengthsGrowToTheLongest()
     {

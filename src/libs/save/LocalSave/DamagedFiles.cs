@@ -2,7 +2,10 @@ using System.Globalization;
 
 namespace Tavrin.Scripting.LocalSave;
 
-/// <summary>Keeps an unreadable save under a new name next to it, for the player or support to recover.</summary>
+/// <summary>
+/// Keeps an unreadable save (a file, or a folder where the file belongs) under a new name next to
+/// it, for the player or support to recover. Never deletes.
+/// </summary>
 internal static class DamagedFiles
 {
     public static string? MoveAside(string path)
@@ -11,9 +14,10 @@ internal static class DamagedFiles
         {
             string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
             string target = path + ".damaged-" + stamp;
-            for (int n = 1; File.Exists(target); n++)
+            for (int n = 1; File.Exists(target) || Directory.Exists(target); n++)
                 target = path + ".damaged-" + stamp + "-" + n.ToString(CultureInfo.InvariantCulture);
-            File.Move(path, target);
+            if (Directory.Exists(path)) Directory.Move(path, target);
+            else File.Move(path, target);
             return target;
         }
         catch (IOException)

@@ -89,10 +89,21 @@ public sealed class DataStorage<TData> where TData : IDataSource
     /// </summary>
     public async Task LoadFromFileAsync()
     {
+        LastMovedAside = null;
         // A save of this file still being written would otherwise be read in its previous state.
         await AtomicFileWriter.WhenWrittenAsync(_fullName).ConfigureAwait(true);
+        if (Directory.Exists(_fullName))
+        {
+            // Nothing could ever be saved over a folder: set it aside like an unreadable file.
+            LastMovedAside = DamagedFiles.MoveAside(_fullName);
+            throw new IOException(LastMovedAside != null
+                ? "The save path \"" + _fullName + "\" is a folder, not a file; it was moved aside as \"" + LastMovedAside + "\"."
+                : "The save path \"" + _fullName + "\" is a folder, not a file, and could not be moved aside.");
+        }
         string path = GetOrThrowFullPath();
-        string text = await File.ReadAllTextAsync(path).ConfigureAwait(true);
+        // Opening can block for as long as the file likes (a named pipe, a network or sleeping disk),
+        // so even the open happens off the caller's thread, which is the game's frame loop.
+        string text = await Task.Run(() => File.ReadAllTextAsync(path)).ConfigureAwait(true);
         TData record;
         try
         {
@@ -100,11 +111,14 @@ public sealed class DataStorage<TData> where TData : IDataSource
         }
         catch (Exception ex) when (ex is JsonException or InvalidCastException or FormatException or ArgumentException)
         {
-            DamagedFiles.MoveAside(path);
+            LastMovedAside = DamagedFiles.MoveAside(path);
             throw;
         }
         _value = record;
     }
+
+    /// <summary>Where the last load moved an unreadable save (a damaged file, a folder); null when it moved nothing.</summary>
+    public string? LastMovedAside { get; private set; }
 
     private string GetSerialize()
     {
