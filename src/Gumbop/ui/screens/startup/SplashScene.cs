@@ -9,6 +9,11 @@ public class SplashScene : MonoBehaviour
     public const float FadeSeconds = 0.5f;
     public const int HoldMilliseconds = 1000;
     public const int MainSceneIndex = 1;
+    /// <summary>
+    /// The most fade time one frame may take. The first frames of a launch are long (the first
+    /// uploads, code compiled on first use); at their full length the fade would skip its start.
+    /// </summary>
+    public const float MaxFadeStep = 1f / 30f;
 
     public Image? imageSplash;
     /// <summary>Goes to the main scene at once (developer shortcuts).</summary>
@@ -35,13 +40,31 @@ public class SplashScene : MonoBehaviour
             SceneManager.LoadScene(MainSceneIndex);
             return;
         }
-        if (imageSplash != null)
-            await imageSplash.DOColor(new Color(1f, 1f, 1f, 1f), FadeSeconds).AsTask();
+        await Fade(1f);
         warmup?.Begin();
         await Tasks.Delay(HoldMilliseconds, DelayType.GameTime, destroyCancellationToken);
         warmup?.End();
-        if (imageSplash != null)
-            await imageSplash.DOColor(new Color(1f, 1f, 1f, 0f), FadeSeconds).AsTask();
+        await Fade(0f);
         SceneManager.LoadScene(MainSceneIndex);
+    }
+
+    /// <summary>
+    /// Tweens the image's colour to white at <paramref name="alpha"/> over <see cref="FadeSeconds"/>
+    /// of frame time, each frame counting at most <see cref="MaxFadeStep"/>; the frame it starts
+    /// on shows the start colour.
+    /// </summary>
+    private async Task Fade(float alpha)
+    {
+        if (imageSplash == null) return;
+        var tween = imageSplash.DOColor(new Color(1f, 1f, 1f, alpha), FadeSeconds);
+        tween.Pause();
+        var elapsed = 0f;
+        while (elapsed < FadeSeconds)
+        {
+            tween.Goto(elapsed);
+            await Tasks.NextFrame(destroyCancellationToken);
+            elapsed += Math.Min(Time.deltaTime, MaxFadeStep);
+        }
+        tween.Complete();
     }
 }
