@@ -102,10 +102,9 @@ public class UILoadingPresenter : IPrenseter
     private static string Describe(Exception e)
     {
         var logs = Path.Combine(Application.persistentDataPath, "logs");
-        var what = e is TableFormatException
-            ? "A data table of the game is broken:"
-            : "Start-up stopped with an error:";
-        return $"{what}\n\n{e.Message}\n\nReinstalling the game should mend it. The details are in the log ({logs}).";
+        return e is TableFormatException
+            ? $"A data table of the game is broken:\n\n{e.Message}\n\nReinstalling the game should mend it. The details are in the log ({logs})."
+            : $"Start-up stopped with an error:\n\n{e.Message}\n\nThe details are in the log ({logs}).";
     }
 
     /// <summary>
