@@ -89,6 +89,7 @@ public class UILoadingPresenter : IPrenseter
     {
         failed = true;
         Debug.LogError($"Start-up failed, the game cannot go on: {e}");
+        if (Application.HasArgument("--headless")) Application.Quit(StartupFailedExitCode);
         // Hidden in the frame the tables failed, so its labels never look up texts that are not there.
         loadingView.Hide();
         SoundManager.Instance.StopBGM();
@@ -96,7 +97,6 @@ public class UILoadingPresenter : IPrenseter
         errorView.exitCode = StartupFailedExitCode;
         errorView.Message = Describe(e);
         errorView.Show();
-        if (Application.HasArgument("--headless")) Application.Quit(StartupFailedExitCode);
     }
 
     private static string Describe(Exception e)
