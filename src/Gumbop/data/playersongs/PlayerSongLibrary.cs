@@ -28,8 +28,10 @@ public sealed class PlayerSongLibrary
 
     public PlayerSongLibrary(Func<string?>? root = null) => rootSource = root ?? DefaultRoot;
 
+    private static readonly Func<string?> DefaultRoot = DefaultRootPath;
+
     /// <summary>--songs-dir when given, else "Songs" in the data folder.</summary>
-    public static string? DefaultRoot()
+    public static string? DefaultRootPath()
     {
         var flag = Application.GetArgument(FlagSongsDir);
         if (!string.IsNullOrWhiteSpace(flag)) return Path.GetFullPath(flag);
@@ -69,7 +71,8 @@ public sealed class PlayerSongLibrary
             try
             {
                 // The default folder is made so the player can find where songs go.
-                if (!Directory.Exists(Root) && Application.GetArgument(FlagSongsDir) == null) Directory.CreateDirectory(Root);
+                if (!Directory.Exists(Root) && rootSource == DefaultRoot && Application.GetArgument(FlagSongsDir) == null)
+                    Directory.CreateDirectory(Root);
                 if (Directory.Exists(Root))
                 {
                     foreach (var dir in Directory.GetDirectories(Root))
