@@ -212,4 +212,32 @@ public sealed class ScanTests : IDisposable
         Assert.Empty(new PlayerSongLibrary().All);
         Assert.True(Directory.Exists(Path.Combine(data.Path, PlayerSongLibrary.FolderName)));
     }
+
+    [TestDataFact]
+    public void APlayersMidiIsChartedExactlyAsTheChartToolChartsIt()
+    {
+        // Public MIDI files of every kind (format 0 and 1, drums, karaoke, running status): the
+        // song folder gives the same chart text as the chart export tool gives for the file.
+        var files = Directory.GetFiles(Path.Combine(TestData.Dir!, "midi"), "*.mid").Order(StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(files);
+        foreach (var mid in files)
+        {
+            string name = Path.GetFileNameWithoutExtension(mid);
+            var song = PlayerSongScanner.ScanFolder(SongFolder.Make(root, name, ("music.ogg", SongFolder.Music), ("tune.mid", File.ReadAllBytes(mid))));
+            NoteAsset tool;
+            try { tool = NoteAsset.FromFile(mid); }
+            catch (InvalidDataException)
+            {
+                Assert.Equal(PlayerSongProblem.BadMidi, song.Problem);
+                continue;
+            }
+            if (tool.Notes.Count == 0)
+            {
+                Assert.Equal(PlayerSongProblem.EmptyNotes, song.Problem);
+                continue;
+            }
+            Assert.True(song.Playable, $"{name}: {song.Detail}");
+            Assert.Equal(ChartText.Write(tool.Notes), ChartText.Write(song.Notes!.Notes));
+        }
+    }
 }
