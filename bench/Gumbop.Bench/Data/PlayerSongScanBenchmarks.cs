@@ -49,6 +49,10 @@ public class PlayerSongScanBenchmarks
     [Benchmark(Description = "rescan, nothing changed")]
     public bool Warm() => warm.Rescan();
 
+    /// <summary>The carousel's preview of a song without a short clip: its first 15 s decoded and faded.</summary>
+    [Benchmark(Description = "15 s preview of one song")]
+    public int Preview() => OggHead.FadedClip(warm.Playable[0].MusicPath!, "preview", PlayerSong.PreviewSeconds, PlayerSong.PreviewFadeIn, PlayerSong.PreviewFadeOut).samples;
+
     private static string FindRepo()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)

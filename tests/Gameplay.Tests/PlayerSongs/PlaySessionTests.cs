@@ -149,6 +149,41 @@ public class PlaySessionTests
         Assert.Empty(g.Log.LinesOf(LogType.Error));
     }
 
+    /// <summary>Steps frames until the condition holds on the frame loop, for up to 5 s of wall time (the preview is made on a worker).</summary>
+    private static bool UntilWall(Game g, Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool ok = false;
+        while (clock.Elapsed < TimeSpan.FromSeconds(5))
+        {
+            g.Do(() => ok = condition());
+            if (ok) return true;
+            g.Frame();
+            Thread.Sleep(2);
+        }
+        return false;
+    }
+
+    [Fact]
+    public void CentringAPlayersSongPlaysItsFadedFifteenSecondPreview()
+    {
+        using var g = new Game(beforeLoad: () => SongFolder.Make(SongsDir, "long one",
+            ("music.ogg", File.ReadAllBytes(SongFolder.Bgm("Twinkle"))), ("tune.mid", File.ReadAllBytes(SongFolder.ShippedMidi("Twinkle")))));
+        int built = 0;
+        g.Do(() => built = SoundManager.Instance.BuiltInSongCount);
+        var home = g.Presenter<UIHomePresenter>();
+        g.Do(() => home.ShowStory(built));
+        bool Playing() => SoundManager.Instance.audioSourceBGM.clip?.name == "player-preview:long one" && SoundManager.Instance.audioSourceBGM.isPlaying;
+        Assert.True(UntilWall(g, Playing), "the preview never played");
+        g.Do(() => Assert.Equal(PlayerSong.PreviewSeconds, SoundManager.Instance.audioSourceBGM.clip!.length, 2));
+
+        // Moving on before a preview is ready plays the song moved to, not the late preview.
+        g.Do(() => home.ShowStory(0));
+        string? now = null;
+        Assert.True(UntilWall(g, () => (now = SoundManager.Instance.audioSourceBGM.clip?.name) is { } n && !n.StartsWith("player-preview")), "playing " + now);
+        Assert.Empty(g.Log.LinesOf(LogType.Error));
+    }
+
     [Fact]
     public void ASaveFromBeforePlayerSongsStillLoads()
     {

@@ -51,8 +51,6 @@ public sealed class PlayerSong
     public string ReasonKey => "PlayerSong_" + Problem;
 
     private AudioClip? music;
-    private AudioClip? preview;
-    private bool previewTried;
     private SongListData? row;
 
     /// <summary>The full music, decoding on first play.</summary>
@@ -72,24 +70,33 @@ public sealed class PlayerSong
         }
     }
 
-    /// <summary>The short clip of the folder, or the first <see cref="PreviewSeconds"/> of the music, faded in and out.</summary>
-    public AudioClip? Preview
+    /// <summary>
+    /// The short clip of the folder, or the first <see cref="PreviewSeconds"/> of the music, faded in
+    /// and out; made once on a worker (decoding 15 s takes tens of milliseconds, too long for a frame).
+    /// </summary>
+    public Task<AudioClip?> PreviewAsync()
     {
-        get
+        lock (previewGate) return previewTask ??= Task.Run(MakePreview);
+    }
+
+    /// <summary>The preview, waiting for it if it is still being made.</summary>
+    public AudioClip? Preview => PreviewAsync().GetAwaiter().GetResult();
+
+    private readonly object previewGate = new();
+    private Task<AudioClip?>? previewTask;
+
+    private AudioClip? MakePreview()
+    {
+        try
         {
-            if (previewTried) return preview;
-            previewTried = true;
-            try
-            {
-                preview = PreviewPath != null
-                    ? AudioClip.LoadFile(PreviewPath, "player-preview:" + Folder)
-                    : MusicPath != null ? OggHead.FadedClip(MusicPath, "player-preview:" + Folder, PreviewSeconds, PreviewFadeIn, PreviewFadeOut) : null;
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
-            {
-                Debug.LogError($"PlayerSongs: {Folder}: preview cannot be made: {e.Message}");
-            }
-            return preview;
+            return PreviewPath != null
+                ? AudioClip.LoadFile(PreviewPath, "player-preview:" + Folder)
+                : MusicPath != null ? OggHead.FadedClip(MusicPath, "player-preview:" + Folder, PreviewSeconds, PreviewFadeIn, PreviewFadeOut) : null;
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or UnauthorizedAccessException or ArgumentException)
+        {
+            Debug.LogError($"PlayerSongs: {Folder}: preview cannot be made: {e.Message}");
+            return null;
         }
     }
 
@@ -123,7 +130,8 @@ public sealed class PlayerSong
         order = 0,
         key = 0,
         audioClip = Music,
-        audioShortClip = Preview,
+        // Only a finished preview: the carousel waits for one through PreviewAsync instead.
+        audioShortClip = previewTask is { IsCompletedSuccessfully: true } t ? t.Result : null,
         songItem = Notes,
     };
 

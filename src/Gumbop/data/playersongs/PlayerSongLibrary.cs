@@ -55,13 +55,26 @@ public sealed class PlayerSongLibrary
 
     public void EnsureScanned()
     {
-        if (!scanned) Rescan();
+        if (Volatile.Read(ref scanned)) return;
+        lock (gate)
+        {
+            if (!scanned) RescanLocked();
+        }
     }
+
+    /// <summary>Starts the first scan on a worker, so start-up need not wait for it; the first reader waits if it must.</summary>
+    public void StartScan() => Task.Run(EnsureScanned);
+
+    private readonly object gate = new();
 
     /// <summary>Reads the folder again; true when the list of songs or any song changed.</summary>
     public bool Rescan()
     {
-        scanned = true;
+        lock (gate) return RescanLocked();
+    }
+
+    private bool RescanLocked()
+    {
         var sw = Stopwatch.StartNew();
         Root = rootSource();
         var old = all.ToDictionary(s => s.Dir, StringComparer.Ordinal);
@@ -99,6 +112,7 @@ public sealed class PlayerSongLibrary
         bool changed = next.Count != all.Count || next.Where((s, i) => !ReferenceEquals(s, all[i])).Any();
         all = next;
         playable = next.Where(s => s.Playable).ToList();
+        Volatile.Write(ref scanned, true);
         LastScanMs = sw.Elapsed.TotalMilliseconds;
         if (changed) Version++;
         if (changed)

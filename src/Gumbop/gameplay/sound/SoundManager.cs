@@ -27,6 +27,7 @@ public class SoundManager : MonoSingleton<SoundManager>
     protected override void Awake()
     {
         base.Awake();
+        playerSongs.StartScan();
         Init();
         OnSound = OnSound;
     }
@@ -139,7 +140,16 @@ public class SoundManager : MonoSingleton<SoundManager>
     {
         // A song index left over from a removed player's song plays nothing rather than failing.
         if (SongIndex < 0 || SongIndex >= SongCount) return;
-        PlayBGM(CurrentSongData.audioShortClip).Forget();
+        if (GetPlayerSong(SongIndex) is { } own) PlayPlayerPreview(own).Forget();
+        else PlayBGM(CurrentSongData.audioShortClip).Forget();
+    }
+
+    private async Task PlayPlayerPreview(PlayerSong song)
+    {
+        var clip = await song.PreviewAsync();
+        // The player may have moved on while the preview was made.
+        if (GetPlayerSong(SongIndex) != song) return;
+        await PlayBGM(clip);
     }
 
     public void StopBGM() => FadeOutBGM().Forget();
