@@ -198,6 +198,14 @@ public sealed class ScanTests : IDisposable
         Assert.Equal(new[] { "a", "c" }, lib.All.Select(s => s.Folder));
         Assert.Equal(PlayerSongProblem.BadChart, lib.All[0].Problem);
         Assert.Equal(new[] { "c" }, lib.Playable.Select(s => s.Folder));
+
+        // A file in a subfolder that song.json names counts as a change too.
+        SongFolder.Make(root, "d", ("audio/music.ogg", SongFolder.Music), ("chart.txt", "0,1,0.5\n"), ("song.json", "{ \"music\": \"audio/music.ogg\" }"));
+        Assert.True(lib.Rescan());
+        Assert.True(lib.All.Single(s => s.Folder == "d").Playable);
+        File.WriteAllText(Path.Combine(root, "d", "audio", "music.ogg"), "broken now");
+        Assert.True(lib.Rescan());
+        Assert.Equal(PlayerSongProblem.BadMusic, lib.All.Single(s => s.Folder == "d").Problem);
     }
 
     [Fact]

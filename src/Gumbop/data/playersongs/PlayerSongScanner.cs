@@ -186,8 +186,10 @@ public static class PlayerSongScanner
         var sb = new StringBuilder();
         try
         {
-            foreach (var f in new DirectoryInfo(dir).GetFiles().OrderBy(f => f.Name, StringComparer.Ordinal))
-                sb.Append(f.Name).Append('|').Append(f.Length).Append('|').Append(f.LastWriteTimeUtc.Ticks).Append('\n');
+            // Subfolders too, since song.json may name files there; links are not followed.
+            var options = new EnumerationOptions { RecurseSubdirectories = true, MaxRecursionDepth = 4, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+            foreach (var f in new DirectoryInfo(dir).EnumerateFiles("*", options).Take(512).OrderBy(f => f.FullName, StringComparer.Ordinal))
+                sb.Append(Path.GetRelativePath(dir, f.FullName)).Append('|').Append(f.Length).Append('|').Append(f.LastWriteTimeUtc.Ticks).Append('\n');
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
