@@ -44,6 +44,8 @@ public static class Program
     {
         Gallery.Register();
         if (options.Gallery || options.Stress || !SceneManager.IsRegistered(0)) return Gallery.SceneIndex;
+        // A developer scene by number, such as the chart export (91).
+        if (int.TryParse(Application.GetArgument("--scene"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && SceneManager.IsRegistered(n)) return n;
         return 0;
     }
 

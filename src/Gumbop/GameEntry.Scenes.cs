@@ -74,14 +74,23 @@ public static partial class GameEntry
         FrameProbe.FromCommandLine();
     }
 
-    /// <summary>Exports the chart of the song given by --song (default 0) into --out (default the data folder).</summary>
+    /// <summary>
+    /// Exports the chart of the song given by --song (default 0), or of the player's song folder
+    /// named by --player-song, into --out (default the data folder).
+    /// </summary>
     private static void BuildChartExportScene()
     {
         BuildCamera();
         var sound = SoundManager.Instance;
         int index = Math.Clamp(Flags.Int("--song", 0), 0, Math.Max(0, sound.SongCount - 1));
-        // Song() loads the music, which the song list leaves for the first use.
-        var song = sound.SongCount > 0 ? sound.settingData.Song(index) : default;
+        if (Application.GetArgument("--player-song") is { } folder)
+        {
+            int at = sound.playerSongs.IndexOf(folder);
+            if (at < 0) Debug.LogError($"ChartExport: no playable player's song folder \"{folder}\" in {sound.playerSongs.Root}");
+            index = at < 0 ? -1 : sound.BuiltInSongCount + at;
+        }
+        // SongAt() loads the music, which the song list leaves for the first use.
+        var song = index >= 0 && sound.SongCount > 0 ? sound.SongAt(index) : default;
         var exporter = new GameObject("AudioFrequencyAnalyzer").AddComponent<AudioFrequencyAnalyzer>();
         exporter.audioClip = song.audioClip;
         exporter.songItem = song.songItem;

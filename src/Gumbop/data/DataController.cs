@@ -8,14 +8,14 @@ namespace Gumbop;
 /// Sole owner of the player's progress record. Every change it makes is followed by a save of
 /// the whole record; reads never touch the disk.
 /// </summary>
-public class DataController : Singleton<DataController>
+public partial class DataController : Singleton<DataController>
 {
     public const string FileName = "UserData";
 
     public DataStorage<IDataSource>? storage;
 
-    /// <summary>How many songs the song settings list; the per-song lists grow to this.</summary>
-    public static Func<int> SongCountSource = () => SoundManager.Instance.SongCount;
+    /// <summary>How many built-in songs the song settings list; the per-song lists grow to this.</summary>
+    public static Func<int> SongCountSource = () => SoundManager.Instance.BuiltInSongCount;
 
     private UserData Data
     {
@@ -148,20 +148,22 @@ public class DataController : Singleton<DataController>
 
     public async Task WatchReddot(int value)
     {
+        if (IsPlayerSongDot(value)) return;
         if (Contains(Data.Reddot, value)) return;
         Data.Reddot.Add(value);
         await SaveData();
     }
 
-    public bool IsUnlock(int index) => Contains(Data.Songs, index);
+    public bool IsUnlock(int index) => PlayerSongKeySource(index) != null || Contains(Data.Songs, index);
 
-    public int GetStar(int index) => At(Data.SongStars, index);
-    public int GetScore(int index) => At(Data.SongScore, index);
-    public int GetScorePercent(int index) => At(Data.SongScorePercent, index);
-    public int PlayCount(int index) => At(Data.SongPlayerCounts, index);
+    public int GetStar(int index) => PlayerProgress(index) is { } p ? p.Stars : At(Data.SongStars, index);
+    public int GetScore(int index) => PlayerProgress(index) is { } p ? p.Score : At(Data.SongScore, index);
+    public int GetScorePercent(int index) => PlayerProgress(index) is { } p ? p.ScorePercent : At(Data.SongScorePercent, index);
+    public int PlayCount(int index) => PlayerProgress(index) is { } p ? p.PlayCount : At(Data.SongPlayerCounts, index);
 
     public async Task<int> PlayGame(int index)
     {
+        if (PlayerSongKeySource(index) != null) return await PlayPlayerSong(index);
         var d = Data;
         GrowFor(d, index);
         d.SongPlayerCounts[index] = d.SongPlayerCounts[index] + 1;
@@ -171,6 +173,7 @@ public class DataController : Singleton<DataController>
 
     public async Task ClearStage(int index, int star, int score, int scorePercent)
     {
+        if (PlayerSongKeySource(index) != null) { await ClearPlayerSong(index, star, score, scorePercent); return; }
         var d = Data;
         GrowFor(d, index);
         if (d.SongStars[index] < star) d.SongStars[index] = star;
@@ -181,6 +184,8 @@ public class DataController : Singleton<DataController>
 
     public async Task Unlock(int index)
     {
+        // A player's song is always open; its folder name, not an index, would be what to record.
+        if (PlayerSongKeySource(index) != null) return;
         if (Contains(Data.Songs, index))
         {
             Debug.Log("Exist Song");

@@ -14,7 +14,8 @@ public class ReddotManager : MonoSingleton<ReddotManager>
         DictReddot.Clear();
         Add((int)ReddotType.StoryHome, new StoryReddotStrategy());
         Add((int)ReddotType.MusicHome, new BaseReddotStrategy());
-        var count = SoundManager.Instance.SongCount;
+        // Only built-in songs have dots: a dot is keyed by song position, which a player's song does not keep.
+        var count = SoundManager.Instance.BuiltInSongCount;
         for (var i = 0; i < count; i++)
             Add((int)ReddotType.MusicPanel, i, (int)ReddotType.MusicHome, new MusicReddotStrategy(i));
     }

@@ -18,6 +18,8 @@ public class UserData : IDataSource
     public List<SecureInt> SongScorePercent = new();
     public List<SecureInt> Songs = new();
     public List<SecureInt> SongPlayerCounts = new();
+    /// <summary>Best results and plays of the player's own songs, by folder name (absent in older saves).</summary>
+    public List<PlayerSongProgress> PlayerSongs = new();
 
     /// <summary>Longest of the four per-song lists.</summary>
     public int LongestSongList() =>

@@ -19,7 +19,7 @@ public sealed class DataControllerTests : IDisposable
 
     public void Dispose()
     {
-        DataController.SongCountSource = () => SoundManager.Instance.SongCount;
+        DataController.SongCountSource = () => SoundManager.Instance.BuiltInSongCount;
         dir.Dispose();
     }
 

@@ -28,6 +28,6 @@ public class ItemControllerTests
             Assert.Equal(30, dc.Gold);
             while (DataController.PendingSaves > 0) await Task.Delay(1);
         }
-        finally { DataController.SongCountSource = () => SoundManager.Instance.SongCount; }
+        finally { DataController.SongCountSource = () => SoundManager.Instance.BuiltInSongCount; }
     }
 }

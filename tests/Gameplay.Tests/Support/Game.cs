@@ -23,7 +23,7 @@ public sealed class Game : IDisposable
     {
         SettingData.Reset();
         SettingData.Loader = songs != null ? () => songs : SettingDataAsset.Load;
-        DataController.SongCountSource = () => SoundManager.Instance.SongCount;
+        DataController.SongCountSource = () => SoundManager.Instance.BuiltInSongCount;
         Log = Debug.Capture();
         Host = new HeadlessHost(new HeadlessOptions
         {

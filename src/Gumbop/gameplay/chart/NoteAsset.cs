@@ -27,7 +27,13 @@ public sealed class NoteAsset
     }
 
     /// <summary>Reads a MIDI file; any failure is an <see cref="InvalidDataException"/> naming <paramref name="name"/>.</summary>
-    public static NoteAsset FromMidi(byte[] data, string name)
+    public static NoteAsset FromMidi(byte[] data, string name) => FromMidi(data, name, null, null);
+
+    /// <summary>
+    /// Reads a MIDI file charting one chosen part: <paramref name="track"/> (0-based) and/or
+    /// <paramref name="channel"/> (1–16) when given, otherwise the melody track as above.
+    /// </summary>
+    public static NoteAsset FromMidi(byte[] data, string name, int? track, int? channel)
     {
         MidiFile file;
         try
@@ -42,15 +48,23 @@ public sealed class NoteAsset
         int ppq = file.DeltaTicksPerQuarterNote;
         if (ppq <= 0 || ppq >= 0x8000)
             throw new InvalidDataException($"note asset {name}: SMPTE time division is not supported");
+        if (track is int t && (t < 0 || t >= file.Events.Tracks))
+            throw new InvalidDataException($"note asset {name}: track {t} does not exist (the file has {file.Events.Tracks})");
+        if (channel is int c && (c < 1 || c > 16))
+            throw new InvalidDataException($"note asset {name}: channel {c} is not 1 to 16");
 
         var tempo = TempoMap.Build(file.Events);
-        int track = FindMelodyTrack(file.Events);
+        IEnumerable<int> tracks = track is int only ? new[] { only }
+            : channel != null ? Enumerable.Range(0, file.Events.Tracks)
+            : FindMelodyTrack(file.Events) is var m and >= 0 ? new[] { m } : Array.Empty<int>();
         var notes = new List<AssetNote>();
-        if (track >= 0)
+        foreach (int tr in tracks)
         {
-            foreach (var ev in file.Events[track])
+            foreach (var ev in file.Events[tr])
             {
-                if (ev is not NoteOnEvent on || on.Velocity == 0 || on.Channel == PercussionChannel) continue;
+                if (ev is not NoteOnEvent on || on.Velocity == 0) continue;
+                // A chosen channel may be the percussion one; otherwise drums never make notes.
+                if (channel is int ch ? on.Channel != ch : on.Channel == PercussionChannel) continue;
                 long startTick = on.AbsoluteTime;
                 // An unpaired note-on (no note-off before the end of the track) counts as zero length.
                 long len = on.OffEvent is null ? 0 : Math.Max(0, on.OffEvent.AbsoluteTime - startTick);

@@ -13,6 +13,9 @@ public class SoundManager : MonoSingleton<SoundManager>
     public const string BgmFolder = "Sound/bgm/";
 
     public SettingData settingData = null!;
+
+    /// <summary>The manager if one exists, without creating it (the progress record asks, and must not make one).</summary>
+    public static SoundManager? Existing => instance;
     public AudioSource[] audioSourceSFX = Array.Empty<AudioSource>();
     public AudioSource audioSourceBGM = null!;
     public AudioClip? ClipLetterBGM;
@@ -24,6 +27,7 @@ public class SoundManager : MonoSingleton<SoundManager>
     protected override void Awake()
     {
         base.Awake();
+        playerSongs.StartScan();
         Init();
         OnSound = OnSound;
     }
@@ -45,15 +49,50 @@ public class SoundManager : MonoSingleton<SoundManager>
         }
     }
 
-    public int SongCount => settingData.songDatas.Count;
-    public SongData CurrentSongData => settingData.Song(SongIndex);
+    /// <summary>The player's own songs; the playable ones follow the built-in songs' indices.</summary>
+    public PlayerSongLibrary playerSongs = new();
+
+    public int BuiltInSongCount => settingData.songDatas.Count;
+    public int SongCount => settingData.songDatas.Count + playerSongs.Playable.Count;
+    public SongData CurrentSongData => SongAt(SongIndex);
     public string CurrentSongTitle => CurrentSongData.songName;
 
-    public string GetSongTitle(int songIndex) => settingData.songDatas[songIndex].songName;
-    public string GetSongArtist(int songIndex) => settingData.songDatas[songIndex].songArtist;
+    /// <summary>The player's song at song index <paramref name="songIndex"/>, or null for a built-in song.</summary>
+    public PlayerSong? GetPlayerSong(int songIndex)
+    {
+        int i = songIndex - settingData.songDatas.Count;
+        var list = playerSongs.Playable;
+        return i >= 0 && i < list.Count ? list[i] : null;
+    }
+
+    public bool IsPlayerSong(int songIndex) => GetPlayerSong(songIndex) != null;
+
+    /// <summary>Song <paramref name="songIndex"/> with its clips loaded, built-in or the player's.</summary>
+    public SongData SongAt(int songIndex) => GetPlayerSong(songIndex)?.ToSongData() ?? settingData.Song(songIndex);
+
+    public string GetSongTitle(int songIndex) => GetPlayerSong(songIndex)?.Title ?? settingData.songDatas[songIndex].songName;
+    public string GetSongArtist(int songIndex) => GetPlayerSong(songIndex)?.Artist ?? settingData.songDatas[songIndex].songArtist;
 
     /// <summary>The song-table row of song number <paramref name="songIndex"/>, counted from 1.</summary>
-    public SongListData GetData(int songIndex) => TableLoader.SongList.GetData(settingData.songDatas[songIndex - 1].key);
+    public SongListData GetData(int songIndex) =>
+        GetPlayerSong(songIndex - 1)?.Row ?? TableLoader.SongList.GetData(settingData.songDatas[songIndex - 1].key);
+
+    /// <summary>
+    /// Reads the player's songs folder again. A selected player's song stays selected by its folder
+    /// name when others come or go; a removed one gives way to the last song. True when anything changed.
+    /// </summary>
+    public bool RescanPlayerSongs()
+    {
+        var selected = GetPlayerSong(SongIndex)?.Folder;
+        if (!playerSongs.Rescan()) return false;
+        if (selected != null)
+        {
+            int at = playerSongs.IndexOf(selected);
+            SongIndex = at >= 0 ? BuiltInSongCount + at : Math.Max(0, SongCount - 1);
+        }
+        else if (SongIndex >= SongCount) SongIndex = Math.Max(0, SongCount - 1);
+        return true;
+    }
 
     public int GetLetterSongIndex()
     {
@@ -97,7 +136,21 @@ public class SoundManager : MonoSingleton<SoundManager>
         if (clip != null) audioSourceBGM.Play();
     }
 
-    public void PlayShortMusic() => PlayBGM(CurrentSongData.audioShortClip).Forget();
+    public void PlayShortMusic()
+    {
+        // A song index left over from a removed player's song plays nothing rather than failing.
+        if (SongIndex < 0 || SongIndex >= SongCount) return;
+        if (GetPlayerSong(SongIndex) is { } own) PlayPlayerPreview(own).Forget();
+        else PlayBGM(CurrentSongData.audioShortClip).Forget();
+    }
+
+    private async Task PlayPlayerPreview(PlayerSong song)
+    {
+        var clip = await song.PreviewAsync();
+        // The player may have moved on while the preview was made.
+        if (GetPlayerSong(SongIndex) != song) return;
+        await PlayBGM(clip);
+    }
 
     public void StopBGM() => FadeOutBGM().Forget();
 

@@ -112,6 +112,16 @@ public static class HomeTemplates
         return go;
     }
 
+    /// <summary>The "my song" badge of the player's own songs (hidden until a panel or row shows one).</summary>
+    public static GameObject PlayerSongBadge(RectTransform parent, Vector2 at, Vector2 size, float fontSize)
+    {
+        var badge = At("PlayerSong", parent, at, size);
+        Picture(badge, "UI_Button_Yellow");
+        OneLine(Localized(Stretch("Text", badge), "Song_PlayerOwn", fontSize, Ink, bold: true), 0.6f);
+        badge.gameObject.SetActive(false);
+        return badge.gameObject;
+    }
+
     private static GameObject BuildPanel(string spriteName)
     {
         var go = new GameObject(spriteName, typeof(RectTransform));
@@ -147,6 +157,7 @@ public static class HomeTemplates
         Picture(heart, "Icon_Heart");
         panel.objHeart = heart.gameObject;
         panel.reddotNewTag = Dot(rt, new Vector2(-40, -40), ReddotType.MusicPanel, 0, 80);
+        panel.objPlayerSong = PlayerSongBadge(rt, new Vector2(PanelWidth / 2f, 70), new Vector2(300, 78), 40);
         return go;
     }
 }

@@ -137,6 +137,14 @@ public static class MenuTemplates
         Picture(At("Video", adUnlock, new Vector2(105, 62), new Vector2(84, 84)), "Icon_Video");
         row.buttonStarUnlock.gameObject.SetActive(false);
         row.buttonAdUnlock.gameObject.SetActive(false);
+
+        row.objPlayerSong = HomeTemplates.PlayerSongBadge(rt, new Vector2(130, 30), new Vector2(190, 52), 28);
+        var reason = At("Reason", rt, new Vector2(520, 160), new Vector2(560, 70));
+        row.textReason = Label(reason, "", 28, SoftInk, bold: true, TextAlignmentOptions.Left);
+        row.textReason.enableAutoSizing = true;
+        row.textReason.fontSizeMin = 18;
+        row.textReason.fontSizeMax = 28;
+        reason.gameObject.SetActive(false);
         return go;
     }
 

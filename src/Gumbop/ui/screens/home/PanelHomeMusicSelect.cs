@@ -17,12 +17,15 @@ public class PanelHomeMusicSelect : MonoBehaviour
     public GameObject[] objStar = Array.Empty<GameObject>();
     public GameObject? objHeart;
     public ReddotObject? reddotNewTag;
+    /// <summary>The "my song" badge, shown on the player's own songs.</summary>
+    public GameObject? objPlayerSong;
     public int songIndex = -1;
 
     public void SetMusic(int songIndex)
     {
         gameObject.SetActive(true);
         this.songIndex = songIndex;
+        objPlayerSong?.SetActive(SoundManager.Instance.IsPlayerSong(songIndex));
         CheckScore();
         CheckUnlock();
         CheckStar();
@@ -54,6 +57,11 @@ public class PanelHomeMusicSelect : MonoBehaviour
     public void CheckNewTag()
     {
         if (reddotNewTag == null) return;
+        if (SoundManager.Instance.IsPlayerSong(songIndex))
+        {
+            reddotNewTag.gameObject.SetActive(false);
+            return;
+        }
         reddotNewTag.Init(ReddotType.MusicPanel, songIndex);
         reddotNewTag.SetOn();
     }

@@ -63,20 +63,40 @@ public class UIHomeView : View
     {
         var sound = SoundManager.Instance;
         var count = sound.SongCount;
-        for (var i = 0; i < count; i++)
+        for (var i = 0; i < count; i++) AddPanel(i);
+        builtPlayerSongs = sound.playerSongs.Version;
+    }
+
+    private int builtPlayerSongs = -1;
+
+    private void AddPanel(int i)
+    {
+        var row = SoundManager.Instance.GetData(i + 1);
+        var template = Resources.Load<GameObject>("Prefab/" + row.Prefab_MusicSelect)
+                       ?? throw new InvalidOperationException($"the panel template Prefab/{row.Prefab_MusicSelect} of song {i} is not registered");
+        var panel = Object.Instantiate(template, view).GetComponent<PanelHomeMusicSelect>()
+                    ?? throw new InvalidOperationException($"Prefab/{row.Prefab_MusicSelect} has no PanelHomeMusicSelect");
+        panelHomeMusicSelect.Add(panel);
+        panel.transform.localPosition = new Vector3(Carousel.PanelX(i), 0f, 0f);
+    }
+
+    /// <summary>Rebuilds the player's songs' panels after the songs folder changed; the built-in panels stay.</summary>
+    public void SyncPlayerSongPanels()
+    {
+        var sound = SoundManager.Instance;
+        if (builtPlayerSongs == sound.playerSongs.Version && panelHomeMusicSelect.Count == sound.SongCount) return;
+        for (var i = panelHomeMusicSelect.Count - 1; i >= sound.BuiltInSongCount; i--)
         {
-            var row = sound.GetData(i + 1);
-            var template = Resources.Load<GameObject>("Prefab/" + row.Prefab_MusicSelect)
-                           ?? throw new InvalidOperationException($"the panel template Prefab/{row.Prefab_MusicSelect} of song {i} is not registered");
-            var panel = Object.Instantiate(template, view).GetComponent<PanelHomeMusicSelect>()
-                        ?? throw new InvalidOperationException($"Prefab/{row.Prefab_MusicSelect} has no PanelHomeMusicSelect");
-            panelHomeMusicSelect.Add(panel);
-            panel.transform.localPosition = new Vector3(Carousel.PanelX(i), 0f, 0f);
+            Object.Destroy(panelHomeMusicSelect[i].gameObject);
+            panelHomeMusicSelect.RemoveAt(i);
         }
+        for (var i = panelHomeMusicSelect.Count; i < sound.SongCount; i++) AddPanel(i);
+        builtPlayerSongs = sound.playerSongs.Version;
     }
 
     public void ShowMusic()
     {
+        SyncPlayerSongPanels();
         for (var i = 0; i < panelHomeMusicSelect.Count; i++) panelHomeMusicSelect[i].SetMusic(i);
     }
 

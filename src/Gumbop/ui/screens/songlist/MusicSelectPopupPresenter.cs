@@ -17,6 +17,8 @@ public class MusicSelectPopupPresenter : IPrenseter
 
     public override void Show()
     {
+        // Songs the player added or removed since the last look appear or go now.
+        SoundManager.Instance.RescanPlayerSongs();
         base.Show();
         musicSelectPopupView.Star = DataController.Instance.SumStar;
         musicSelectPopupView.LoadData();

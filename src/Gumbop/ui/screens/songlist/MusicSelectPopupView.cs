@@ -36,13 +36,17 @@ public class MusicSelectPopupView : PopupView
 
     public void LoadData()
     {
-        var n = SoundManager.Instance.SongCount;
-        EnsureRows(n);
+        var sound = SoundManager.Instance;
+        var n = sound.SongCount;
+        // Player's song folders that cannot be played come last, each with its reason.
+        var broken = sound.playerSongs.All.Where(static s => !s.Playable).ToList();
+        EnsureRows(n + broken.Count);
         for (var i = 0; i < n; i++)
         {
             panelMusics[i].popupPresenter = musicSelectPopupPresenter;
             panelMusics[i].SetMusic(i);
         }
-        for (var i = n; i < panelMusics.Count; i++) panelMusics[i].Hide();
+        for (var i = 0; i < broken.Count; i++) panelMusics[n + i].SetBroken(broken[i], n + i);
+        for (var i = n + broken.Count; i < panelMusics.Count; i++) panelMusics[i].Hide();
     }
 }

@@ -18,7 +18,12 @@ public class PanelMusicSelect : MonoBehaviour
     public Image? imageScoopCup;
     public Image[] imageStar = Array.Empty<Image>();
     public ReddotObject? reddotObject;
+    /// <summary>The "my song" badge of the player's own songs.</summary>
+    public GameObject? objPlayerSong;
+    /// <summary>Why a player's song cannot be played; shown in place of its results.</summary>
+    public TextMeshProUGUI? textReason;
     public int songIndex = -1;
+    private string? loadedPicture;
     public int needStar;
     public MusicSelectPopupPresenter popupPresenter = null!;
 
@@ -32,8 +37,11 @@ public class PanelMusicSelect : MonoBehaviour
     public void SetMusic(int songIndex)
     {
         var row = SoundManager.Instance.GetData(songIndex + 1);
-        if (this.songIndex == -1 && imageScoopCup != null)
-            imageScoopCup.sprite = Resources.Load<Sprite>("Sprite/" + row.Sprite_MusicSelect);
+        // A row keeps its song's picture; only a player's song row can change picture when the folder changes.
+        LoadPicture(row.Sprite_MusicSelect);
+        gameObject.SetActive(true);
+        objPlayerSong?.SetActive(SoundManager.Instance.IsPlayerSong(songIndex));
+        textReason?.gameObject.SetActive(false);
         if (textMusicScore != null) textMusicScore.text = string.Format("{0}", DataController.Instance.GetScore(songIndex));
         this.songIndex = songIndex;
         RefreshDot();
@@ -41,9 +49,42 @@ public class PanelMusicSelect : MonoBehaviour
         CheckStar();
     }
 
+    private void LoadPicture(string name)
+    {
+        if (imageScoopCup == null || loadedPicture == name) return;
+        imageScoopCup.sprite = Resources.Load<Sprite>("Sprite/" + name);
+        loadedPicture = name;
+    }
+
+    /// <summary>A player's song folder that cannot be played: its name, the badge and the reason, and no button.</summary>
+    public void SetBroken(PlayerSong song, int listIndex)
+    {
+        gameObject.SetActive(true);
+        songIndex = listIndex;
+        LoadPicture(song.Row.Sprite_MusicSelect);
+        objPlayerSong?.SetActive(true);
+        reddotObject?.gameObject.SetActive(false);
+        buttonSelect?.gameObject.SetActive(false);
+        buttonAdUnlock?.gameObject.SetActive(false);
+        buttonStarUnlock?.gameObject.SetActive(false);
+        objLock?.SetActive(true);
+        objUnlock?.SetActive(false);
+        if (textMusicTitle != null) textMusicTitle.text = song.Title;
+        if (textReason != null)
+        {
+            textReason.gameObject.SetActive(true);
+            textReason.text = string.Format(LocalizationManager.Instance.Local(song.ReasonKey), song.Line);
+        }
+    }
+
     private void RefreshDot()
     {
         if (reddotObject == null) return;
+        if (SoundManager.Instance.IsPlayerSong(songIndex))
+        {
+            reddotObject.gameObject.SetActive(false);
+            return;
+        }
         reddotObject.Init(ReddotType.MusicPanel, songIndex);
         reddotObject.SetOn();
     }
