@@ -189,7 +189,8 @@ public sealed class KafkaEventLogger : IAcknowledgingEventLogger, IDisposable
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        try { _producer.Flush(TimeSpan.FromSeconds(5)); }
+        // Only live events need the wait: a drained event stays stored until acknowledged anyway.
+        try { if (!_unacknowledged.IsEmpty) _producer.Flush(TimeSpan.FromSeconds(5)); }
         catch (KafkaException) { }
         StoreUnacknowledged();
         _producer.Dispose();
