@@ -124,12 +124,12 @@ public class EventFileTests
 
         var save = Task.Run(() => storage.SaveAsync("k", data));
         var opening = Task.Run(() => new FileStream(side, FileMode.Open, FileAccess.Read));
-        if (!opening.Wait(TimeSpan.FromSeconds(10)))
+        if (await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(10))) != opening)
         {
             using (new FileStream(side, FileMode.Open, FileAccess.Write)) { } // lets the open return
             Assert.Fail("the event file was not written through its side file");
         }
-        using (var reader = opening.Result) // the writer is now mid-write
+        using (var reader = await opening) // the writer is now mid-write
         {
             Assert.False(File.Exists(Path.Combine(folder, "k")));
             Assert.Equal(0, storage.CurrentFileCount);
@@ -181,7 +181,7 @@ public class EventFileTests
             await writer.WriteAsync(GameEventDataJsonSerializer.SerializeToBytes(
                 new GameEventLogData("from_fifo", [], [], Rig.Config, Rig.User, LoggerOptions.Console)));
         });
-        if (!release.Wait(TimeSpan.FromSeconds(20)))
+        if (await Task.WhenAny(release, Task.Delay(TimeSpan.FromSeconds(20))) != release)
         {
             using (new FileStream(stuck, FileMode.Open, FileAccess.Read)) { } // lets the writer's open return
             Assert.Fail("the drain never read the stored file");

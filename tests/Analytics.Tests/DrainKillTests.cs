@@ -18,7 +18,7 @@ public class DrainKillTests(ITestOutputHelper output)
     private static readonly string ChildDll = Path.Combine(AppContext.BaseDirectory, "EventLogDrainChild.dll");
 
     [Fact]
-    public void Killing_the_drain_at_random_moments_loses_no_stored_event()
+    public async Task Killing_the_drain_at_random_moments_loses_no_stored_event()
     {
         if (OperatingSystem.IsWindows()) return; // kills by SIGKILL
         using var dir = new TempDir();
@@ -30,7 +30,11 @@ public class DrainKillTests(ITestOutputHelper output)
 
         while (drainKills + saveKills < Kills)
         {
-            if (CountEventFiles(folder) < 300) stored.AddRange(Fill(folder, prefs, ref nextId, 600));
+            if (CountEventFiles(folder) < 300)
+            {
+                stored.AddRange(await Fill(folder, prefs, nextId, 600));
+                nextId += 600;
+            }
             if ((drainKills + saveKills) % 6 == 5)
             {
                 // A writer killed mid-save leaves no half-written event file in the queue.
@@ -60,7 +64,7 @@ public class DrainKillTests(ITestOutputHelper output)
         Assert.True(duplicates < drainKills * 300, "repeats should come only from the events in flight at a kill");
     }
 
-    private static IEnumerable<int> Fill(string folder, IPreferenceStore prefs, ref int nextId, int count)
+    private static async Task<int[]> Fill(string folder, IPreferenceStore prefs, int nextId, int count)
     {
         var storage = new EventLogStorage(UtcTimeProvider.Instance, GameEventDataJsonSerializer.Instance,
             new LocalStorage(folder, 1_000_000));
@@ -69,8 +73,7 @@ public class DrainKillTests(ITestOutputHelper output)
             new SequenceStorage(UtcTimeProvider.Instance, "Kill", prefs));
         var ids = Enumerable.Range(nextId, count).ToArray();
         foreach (int i in ids) impl.SendGameEvent("stored", [new("i", i)], null);
-        Assert.True(storage.FlushAsync(TimeSpan.FromSeconds(60)).GetAwaiter().GetResult());
-        nextId += count;
+        Assert.True(await storage.FlushAsync(TimeSpan.FromSeconds(60)));
         return ids;
     }
 
