@@ -193,6 +193,22 @@ public class EventFileTests
         Assert.Contains(rig.Logger.Events, e => e.EventName == "from_fifo");
     }
 
+    [Fact]
+    public async Task Files_removed_behind_the_storages_back_stop_counting()
+    {
+        using var dir = new TempDir();
+        var storage = new LocalStorage(dir.Sub("q"), 10);
+        foreach (var key in new[] { "a", "b", "c" }) await storage.SaveAsync(key, [1]);
+        File.Delete(Path.Combine(dir.Sub("q"), "a"));
+        Assert.Equal("b", (await storage.PeekAsync())?.Key);
+        Assert.Equal(2, storage.CurrentFileCount);
+        await storage.RemoveAsync("b");
+
+        Directory.Delete(dir.Sub("q"), true); // a cleared data folder
+        Assert.Null(await storage.PeekAsync());
+        Assert.False(storage.HasLoadableData()); // so a send loop does not keep looking
+    }
+
     internal static void MakeFifo(string path)
     {
         using var p = Process.Start(new ProcessStartInfo("mkfifo", [path]) { UseShellExecute = false })!;

@@ -172,6 +172,7 @@ public sealed class EventLoggerManagerImpl
         const string member = nameof(RunLoadAndSendLoopAsync);
         var unsettled = new List<Task<bool>>();
         bool drainedAll = false, failed = false;
+        int taken = 0;
         _deliveryFailedThisRun = false;
         try
         {
@@ -189,6 +190,7 @@ public sealed class EventLoggerManagerImpl
                     break;
                 }
                 unsettled.Add(DeliverStoredAsync(stored));
+                taken++;
                 if (unsettled.Count >= MaxUnsettled)
                 {
                     var done = await Task.WhenAny(unsettled).ConfigureAwait(false);
@@ -210,7 +212,8 @@ public sealed class EventLoggerManagerImpl
 
         // A save that landed after the last look at the storage (an event stored while the connection
         // came back) would otherwise wait for the next online event.
-        if (drainedAll && !failed && _internetConnectivity.IsConnected && _eventLogStorage.HasReadableLogFile())
+        // Only after a run that delivered something, so a storage that cannot be read never spins.
+        if (drainedAll && !failed && taken > 0 && _internetConnectivity.IsConnected && _eventLogStorage.HasReadableLogFile())
             RunLoadAndSendLoopAsync().Forget();
     }
 

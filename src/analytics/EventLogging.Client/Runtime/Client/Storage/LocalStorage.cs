@@ -97,6 +97,7 @@ public sealed class LocalStorage
         await _semaphoreSlim.WaitAsync().ConfigureAwait(false);
         try
         {
+            bool rescanned = false;
             while (true)
             {
                 string? name = null;
@@ -106,16 +107,28 @@ public sealed class LocalStorage
                     name = candidate;
                     break;
                 }
-                if (name == null) return null;
+                if (name == null)
+                {
+                    // Files counted but none listed: the directory changed behind our back; believe it.
+                    if (_inFlight.Count == 0 && _currentFileCount > 0 && !rescanned)
+                    {
+                        Rescan();
+                        rescanned = true;
+                        continue;
+                    }
+                    return null;
+                }
                 try
                 {
                     byte[] bytes = await File.ReadAllBytesAsync(Path.Combine(_persistentDataDirPath, name)).ConfigureAwait(false);
                     _inFlight.Add(name);
                     return (name, bytes);
                 }
-                catch (FileNotFoundException)
+                catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
                 {
-                    _fileNames.Remove(name); // removed behind our back: take the next one
+                    // Removed behind our back: it no longer counts; take the next one.
+                    _fileNames.Remove(name);
+                    _currentFileCount--;
                 }
             }
         }
@@ -227,6 +240,7 @@ public sealed class LocalStorage
     private void RescanNames()
     {
         _fileNames.Clear();
+        if (!Directory.Exists(_persistentDataDirPath)) return; // a cleared data folder: SaveAsync makes it again
         foreach (string path in Directory.EnumerateFiles(_persistentDataDirPath))
         {
             string name = Path.GetFileName(path);
