@@ -155,9 +155,13 @@ public class KafkaTests
         Assert.Equal(sent, unreachable.UnacknowledgedCount);
 
         Assert.False(impl.Flush(TimeSpan.FromSeconds(2)));
+        Assert.Equal(sent, Directory.GetFiles(folder).Length);
+        // Sent while the process goes down, after the quit hook's flush: the exit hook's flush stores them too.
+        for (int i = sent; i < sent + 5; i++) impl.SendGameEvent("live", [new("i", i)], null);
+        Assert.False(impl.Flush(TimeSpan.FromSeconds(2)));
         unreachable.Dispose();
         var storedAtExit = Directory.GetFiles(folder);
-        Assert.Equal(sent, storedAtExit.Length);
+        Assert.Equal(sent + 5, storedAtExit.Length);
         Assert.Equal(0, unreachable.DeliveredCount);
 
         // Next start, broker reachable: the first online event drains them, to Kafka only.
@@ -171,10 +175,10 @@ public class KafkaTests
         Assert.True(kafka.Logger.Flush(TimeSpan.FromSeconds(20)));
         Assert.Empty(Directory.GetFiles(folder));
 
-        var fromKafka = kafka.ConsumeAll(sent + 1).Select(Json).Where(j => j.GetProperty("EventName").GetString() == "live")
+        var fromKafka = kafka.ConsumeAll(sent + 5 + 1).Select(Json).Where(j => j.GetProperty("EventName").GetString() == "live")
             .Select(j => j.GetProperty("ParamList")[0].GetProperty("value").GetInt32()).ToArray();
-        Assert.Equal(Enumerable.Range(0, sent), fromKafka.Order());
-        Assert.Equal(sent, console.Events.Count(e => e.EventName == "live")); // once, when they were sent
+        Assert.Equal(Enumerable.Range(0, sent + 5), fromKafka.Order());
+        Assert.Equal(sent + 5, console.Events.Count(e => e.EventName == "live")); // once, when they were sent
         first.Dispose();
         second.Dispose();
     }

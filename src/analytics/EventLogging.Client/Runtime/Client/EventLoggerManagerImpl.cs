@@ -91,7 +91,10 @@ public sealed class EventLoggerManagerImpl
     public bool Flush(TimeSpan timeout)
     {
         var started = DateTime.UtcNow;
-        var ackDeadline = started + timeout * 0.75;
+        // A later flush (the process-exit hook after the quit hook) gives Kafka no second wait: what it
+        // has not acknowledged by then is stored at once, before the process is gone.
+        bool first = Interlocked.Exchange(ref _flushed, 1) == 0;
+        var ackDeadline = first ? started + timeout * 0.75 : started;
         bool ok = true;
         foreach (var logger in _eventLoggers)
         {
@@ -103,6 +106,8 @@ public sealed class EventLoggerManagerImpl
         ok &= Task.Run(() => _eventLogStorage.FlushAsync(Remaining(started + timeout))).GetAwaiter().GetResult();
         return ok;
     }
+
+    private int _flushed;
 
     private static TimeSpan Remaining(DateTime deadline)
     {
