@@ -210,8 +210,16 @@ public sealed class EventLoggerManagerImpl
             EventLoggingDebugger.LogWarning(e.ToString(), member);
         }
         // The run ends once each event it took is settled, so a later run never sends one twice.
-        foreach (var settle in unsettled)
-            failed |= !await settle.ConfigureAwait(false);
+        try
+        {
+            foreach (var settle in unsettled)
+                failed |= !await settle.ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            failed = true;
+            EventLoggingDebugger.LogWarning(e.ToString(), member);
+        }
         Volatile.Write(ref _isRunningLoadAndSendLoop, 0);
         EventLoggingDebugger.LogInfo("Finish loop", member);
 
