@@ -63,9 +63,10 @@ public sealed class AdServiceTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true)]
-    [InlineData(false)]
-    public void Rewarded_video_runs_the_action_then_completes_only_when_earned(bool earned)
+    [InlineData(true, 1)]
+    [InlineData(false, 1)]
+    [InlineData(true, 2)] // the SDK repeats its close notification within one frame: still one unlock
+    public void Rewarded_video_runs_the_action_then_completes_only_when_earned(bool earned, int hiddenNotifications)
     {
         rig.Sdk.RewardedReady = true;
         var order = new List<string>();
@@ -78,7 +79,7 @@ public sealed class AdServiceTests : IDisposable
             {
                 r.Displayed.Raise("r", ScriptedSdk.Info);
                 if (earned) r.ReceivedReward.Raise("r", new Reward("song", 1), ScriptedSdk.Info);
-                r.Hidden.Raise("r", ScriptedSdk.Info);
+                for (int i = 0; i < hiddenNotifications; i++) r.Hidden.Raise("r", ScriptedSdk.Info);
             });
             rig.Drain();
         }

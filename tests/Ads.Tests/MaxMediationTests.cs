@@ -193,6 +193,75 @@ public class MaxMediationShowTests
         Assert.Equal(0, AdCallbacks.RewardVideo.ReceivedRewardCount);
     }
 
+    public static TheoryData<string, string[]> RepeatedInOneFrame => new()
+    {
+        { "reward", ["displayed", "reward", "hidden", "hidden"] },
+        { "reward", ["displayfailed", "displayfailed"] },
+        { "reward", ["displayfailed", "hidden"] },
+        { "interstitial", ["displayed", "hidden", "hidden"] },
+        { "interstitial", ["displayfailed", "hidden"] },
+    };
+
+    // The hub runs each raise's handler list as it was at the raise, so every repeat queued before the
+    // next frame still reaches the show's handlers.
+    [Theory]
+    [MemberData(nameof(RepeatedInOneFrame))]
+    public void A_notification_the_sdk_repeats_in_one_frame_ends_the_show_once(string format, string[] sequence)
+    {
+        using var rig = new AdRig();
+        rig.Sdk.RewardedReady = rig.Sdk.InterstitialReady = true;
+        var results = new List<bool>();
+        bool reward = format == "reward";
+        if (reward) AdManager.Instance.ShowRewardVideo(new AdEventParams("UnlockMusic"), results.Add);
+        else AdManager.Instance.ShowInterstitial(new AdEventParams("game_fail"), () => results.Add(true));
+        FullscreenCallbacks sdk = reward ? rig.Sdk.Rewarded : rig.Sdk.Interstitial;
+        string unit = reward ? "r" : "i";
+        ScriptedSdk.OnSdkThread(() =>
+        {
+            foreach (var step in sequence)
+            {
+                switch (step)
+                {
+                    case "displayed": sdk.Displayed.Raise(unit, ScriptedSdk.Info); break;
+                    case "reward": rig.Sdk.Rewarded.ReceivedReward.Raise(unit, new Reward("song", 1), ScriptedSdk.Info); break;
+                    case "hidden": sdk.Hidden.Raise(unit, ScriptedSdk.Info); break;
+                    case "displayfailed": sdk.DisplayFailed.Raise(unit, ScriptedSdk.NoFill, ScriptedSdk.Info); break;
+                }
+            }
+        });
+        rig.Drain();
+        Assert.Equal([reward ? sequence.Contains("reward") : true], results);
+        Assert.Equal((1, 1), (rig.LockViews, rig.UnlockViews));
+    }
+
+    [Theory]
+    [MemberData(nameof(MaxMediationReloadTests.Formats), MemberType = typeof(MaxMediationReloadTests))]
+    public void A_load_result_the_sdk_repeats_in_one_frame_reaches_the_load_callback_once(string format)
+    {
+        using var rig = new AdRig();
+        var results = new List<bool>();
+        switch (format)
+        {
+            case "Banner": AdManager.Instance.LoadBanner(BannerType.SmartBanner, AdPosition.BottomCenter, results.Add); break;
+            case "Interstitial": rig.Mediation.LoadInterstitial(results.Add); break;
+            default: AdManager.Instance.LoadRewardVideo(results.Add); break;
+        }
+        ScriptedSdk.OnSdkThread(() =>
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                switch (format)
+                {
+                    case "Banner": rig.Sdk.Banner.Loaded.Raise("b", ScriptedSdk.Info); break;
+                    case "Interstitial": rig.Sdk.Interstitial.Loaded.Raise("i", ScriptedSdk.Info); break;
+                    default: rig.Sdk.Rewarded.Loaded.Raise("r", ScriptedSdk.Info); break;
+                }
+            }
+        });
+        rig.Drain();
+        Assert.Equal([true], results);
+    }
+
     [Theory]
     [InlineData(true, "Tavrin [AdManager] MaxMediation.ShowInterstitial:: Could not show interstitial")]
     [InlineData(false, "Tavrin [AdManager] MaxMediation.ShowRewardVideo:: Could not show reward video")]

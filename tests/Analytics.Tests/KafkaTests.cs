@@ -136,6 +136,53 @@ public class KafkaTests
         Assert.Equal(Rig.User, record.UserProperty);
     }
 
+    [Fact]
+    public async Task Events_unacknowledged_at_exit_are_stored_and_sent_on_the_next_start()
+    {
+        using var dir = new TempDir();
+        string folder = dir.Sub("EventLogs");
+        var prefs = new Tavrin.Analytics.EventLogging.Client.Storage.MemoryPreferenceStore();
+        const int sent = 50;
+
+        // The broker is unreachable: Kafka queues every event and acknowledges none before the exit.
+        var console = new RecordingLogger(LoggerOptions.Console);
+        var first = new Rig(LoggerOptions.Console | LoggerOptions.Kafka, [], directory: folder, prefs: prefs);
+        var options = new KafkaEventLoggerOptions { BootstrapServers = "127.0.0.1:1" }; // 120 s message timeout
+        var unreachable = new KafkaEventLogger(options, first.Storage.ScheduleEventLogSave);
+        var impl = new EventLoggerManagerImpl([console, unreachable], LoggerOptions.Console | LoggerOptions.Kafka,
+            Rig.Config, Rig.User, first.Net, first.Storage, first.Clock, first.Sequence);
+        for (int i = 0; i < sent; i++) impl.SendGameEvent("live", [new("i", i)], null);
+        Assert.Equal(sent, unreachable.UnacknowledgedCount);
+
+        Assert.False(impl.Flush(TimeSpan.FromSeconds(2)));
+        Assert.Equal(sent, Directory.GetFiles(folder).Length);
+        // Sent while the process goes down, after the quit hook's flush: the exit hook's flush stores them too.
+        for (int i = sent; i < sent + 5; i++) impl.SendGameEvent("live", [new("i", i)], null);
+        Assert.False(impl.Flush(TimeSpan.FromSeconds(2)));
+        unreachable.Dispose();
+        var storedAtExit = Directory.GetFiles(folder);
+        Assert.Equal(sent + 5, storedAtExit.Length);
+        Assert.Equal(0, unreachable.DeliveredCount);
+
+        // Next start, broker reachable: the first online event drains them, to Kafka only.
+        var second = new Rig(LoggerOptions.Console | LoggerOptions.Kafka, [], directory: folder, prefs: prefs);
+        using var kafka = new MockKafka(onDeliveryFailed: second.Storage.ScheduleEventLogSave);
+        var impl2 = new EventLoggerManagerImpl([console, kafka.Logger], LoggerOptions.Console | LoggerOptions.Kafka,
+            Rig.Config, Rig.User, second.Net, second.Storage, second.Clock, second.Sequence);
+        impl2.SendGameEvent("next_start", null, null);
+        await impl2.SendLoopTask.WaitAsync(TimeSpan.FromSeconds(60));
+        await Wait.Until(() => !impl2.IsRunningLoadAndSendLoop);
+        Assert.True(kafka.Logger.Flush(TimeSpan.FromSeconds(20)));
+        Assert.Empty(Directory.GetFiles(folder));
+
+        var fromKafka = kafka.ConsumeAll(sent + 5 + 1).Select(Json).Where(j => j.GetProperty("EventName").GetString() == "live")
+            .Select(j => j.GetProperty("ParamList")[0].GetProperty("value").GetInt32()).ToArray();
+        Assert.Equal(Enumerable.Range(0, sent + 5), fromKafka.Order());
+        Assert.Equal(sent + 5, console.Events.Count(e => e.EventName == "live")); // once, when they were sent
+        first.Dispose();
+        second.Dispose();
+    }
+
     [Theory]
     [InlineData("", "topic")]
     [InlineData("host:9092", " ")]

@@ -6,7 +6,10 @@ namespace Analytics.Tests;
 
 public class SerializerTests
 {
-    private enum Tier { Low, High }
+    public enum Tier { Low, High }
+
+    [Flags]
+    public enum Kinds { None = 0, A = 1, B = 2 }
 
     public static TheoryData<object?> Values => new()
     {
@@ -14,7 +17,7 @@ public class SerializerTests
         double.PositiveInfinity, 1.5f, 12.345m, (short)-3, (ushort)3, (byte)200, (sbyte)-100, 4_000_000_000u,
         ulong.MaxValue, 'x', new DateTime(2024, 5, 1, 1, 2, 3, DateTimeKind.Utc).AddTicks(4567),
         new DateTimeOffset(2024, 5, 1, 1, 2, 3, TimeSpan.FromHours(9)), Guid.Parse("0f8fad5b-d9cb-469f-a165-70867728950e"),
-        TimeSpan.FromMilliseconds(1234.5),
+        TimeSpan.FromMilliseconds(1234.5), Tier.High, Kinds.A | Kinds.B, (Tier)7, LoggerOptions.Kafka,
     };
 
     [Theory, MemberData(nameof(Values))]
@@ -32,16 +35,18 @@ public class SerializerTests
     }
 
     [Fact]
-    public void Enum_values_are_kept_by_name_like_the_loggers_write_them()
+    public void An_enum_of_a_type_that_is_not_loaded_comes_back_as_its_name()
     {
-        var record = new GameEventLogData("e", [new EventLogParam("tier", Tier.High)], [], default, default, LoggerOptions.Console);
-        var back = GameEventDataJsonSerializer.DeserializeFromBytes(GameEventDataJsonSerializer.SerializeToBytes(record));
+        var json = """{"v":1,"EventName":"e","ParamList":[{"name":"tier","kind":"enum","value":"High","type":"Gone.Tier, Gone.Assembly"}]}""";
+        var back = GameEventDataJsonSerializer.DeserializeFromBytes(Encoding.UTF8.GetBytes(json));
         Assert.Equal("High", back.ParamList[0].value);
     }
 
     [Theory]
     [InlineData("""{"v":1,"EventName":"e","ParamList":[{"name":"p","kind":"System.IO.FileInfo, System.IO","value":"/etc/passwd"}]}""")]
     [InlineData("""{"v":1,"EventName":"e","ParamList":[{"$type":"System.IO.FileInfo, System.IO","name":"p","kind":"int","value":"x"}]}""")]
+    [InlineData("""{"v":1,"EventName":"e","ParamList":[{"name":"p","kind":"enum","value":"x","type":"System.IO.FileInfo, System.Private.CoreLib"}]}""")]
+    [InlineData("""{"v":1,"EventName":"e","ParamList":[{"name":"p","kind":"enum","value":"Nope","type":"System.DayOfWeek, System.Private.CoreLib"}]}""")]
     [InlineData("""{"v":2,"EventName":"e"}""")]
     [InlineData("""{"v":1}""")]
     [InlineData("null")]

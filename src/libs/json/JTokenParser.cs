@@ -222,10 +222,12 @@ internal struct JTokenParser
                 return new JNumber(i == 1 ? (whole == 0 ? -0.0 : -whole) : whole);
         }
 
-        // Only sign, digits, point and exponent: keeps the culture's words (Infinity, NaN) out.
+        // Only sign, digits, point and exponent: keeps the culture's words (Infinity, NaN) out. A number beyond
+        // the double range (1e400) is refused too: it has no finite value, so it could not be written back.
         if (word.IndexOfAnyExcept(NumberChars) < 0 &&
             double.TryParse(word, NumberStyles.AllowLeadingSign | NumberStyles.AllowDecimalPoint | NumberStyles.AllowExponent,
-                CultureInfo.InvariantCulture, out double value))
+                CultureInfo.InvariantCulture, out double value) &&
+            double.IsFinite(value))
         {
             return new JNumber(value);
         }

@@ -22,6 +22,8 @@ public class JsonReaderTests
     [InlineData("nul", "Null 파싱 중, 'n'으로 시작하지만 \"null\"이 아닌 경우가 발견되었습니다.")]
     [InlineData("12abc", "Number 파싱 중, 파싱할 수 없는 단어(\"12abc\")가 발견되었습니다.")]
     [InlineData("[-Infinity]", "Number 파싱 중, 파싱할 수 없는 단어(\"-Infinity\")가 발견되었습니다.")]
+    [InlineData("1e400", "Number 파싱 중, 파싱할 수 없는 단어(\"1e400\")가 발견되었습니다.")]
+    [InlineData("[-1E+309]", "Number 파싱 중, 파싱할 수 없는 단어(\"-1E+309\")가 발견되었습니다.")]
     [InlineData("[1e]", "Number 파싱 중, 파싱할 수 없는 단어(\"1e\")가 발견되었습니다.")]
     [InlineData("", "파싱 완료 전에 파일의 끝에 도달했습니다.")]
     [InlineData("   \n\t", "파싱 완료 전에 파일의 끝에 도달했습니다.")]
@@ -95,7 +97,7 @@ public class JsonReaderTests
     [InlineData("-12.5e-1", -1.25)]
     [InlineData("1E+2", 100.0)]
     [InlineData("123456789012345678901234567890", 1.2345678901234568E+29)]
-    [InlineData("1e400", double.PositiveInfinity)]
+    [InlineData("1e-400", 0.0)]
     [InlineData("-9007199254740993", -9007199254740992.0)]
     public void Numbers_are_read_as_doubles(string json, double expected)
     {

@@ -40,7 +40,13 @@ public class JsonWriterTests
     [InlineData(1.0, "1")]
     [InlineData(-0.0, "-0")]
     [InlineData(0.1, "0.1")]
-    [InlineData(1.0 / 3, "0.333333333333333")]
+    [InlineData(1.0 / 3, "0.3333333333333333")]
+    [InlineData(0.1 + 0.2, "0.30000000000000004")]
+    [InlineData(1234567890123456.8, "1.2345678901234568E+15")]
+    [InlineData(-1e16, "-1E+16")]
+    [InlineData(123456789012345680.0, "1.2345678901234568E+17")]
+    [InlineData(double.MaxValue, "1.7976931348623157E+308")]
+    [InlineData(double.Epsilon, "5E-324")]
     [InlineData(1e20, "1E+20")]
     [InlineData(1e15, "1E+15")]
     [InlineData(999999999999999.0, "999999999999999")]
@@ -48,10 +54,49 @@ public class JsonWriterTests
     [InlineData(0.0001, "0.0001")]
     [InlineData(-123456.75, "-123456.75")]
     [InlineData(1.5e-300, "1.5E-300")]
-    public void Numbers_use_fifteen_significant_digits(double value, string expected)
+    public void Numbers_are_written_in_their_shortest_round_trip_form(double value, string expected)
     {
         Assert.Equal(expected, new JNumber(value).ToJson());
         Assert.Equal("[" + expected + "]", new JArray(new JToken[] { new JNumber(value) }).ToJson());
+    }
+
+    [Fact]
+    public void Every_finite_double_reads_back_unchanged()
+    {
+        var random = new Random(7);
+        var values = new List<double> { double.MaxValue, double.MinValue, double.Epsilon, -double.Epsilon, 1e15, 1e17 - 16, 0.1 };
+        Span<byte> bits = stackalloc byte[8];
+        while (values.Count < 20000)
+        {
+            random.NextBytes(bits);
+            double d = BitConverter.ToDouble(bits);
+            if (double.IsFinite(d)) values.Add(d);
+            values.Add(random.NextDouble() * Math.Pow(10, random.Next(-20, 25)));
+        }
+        foreach (double value in values)
+        {
+            foreach (string json in new[] { new JNumber(value).ToJson(), new JArray(new JToken[] { new JNumber(value) }).ToJson() })
+            {
+                var back = JToken.Parse(json);
+                double read = back is JArray a ? ((JNumber)a[0]).RawValue : ((JNumber)back).RawValue;
+                Assert.True(BitConverter.DoubleToInt64Bits(value) == BitConverter.DoubleToInt64Bits(read), $"{value:R} -> {json} -> {read:R}");
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(double.NaN, null)]
+    [InlineData(double.PositiveInfinity, null)]
+    [InlineData(double.NegativeInfinity, null)]
+    [InlineData(double.NaN, "0.00")]
+    [InlineData(double.PositiveInfinity, "0.00")]
+    public void A_non_finite_number_is_refused_instead_of_written_as_a_bare_word(double value, string? numberFormat)
+    {
+        var number = new JNumber(value);
+        var nested = new JObject(new[] { new JProperty("a", new JArray(new JToken[] { number })) });
+        Assert.Throws<InvalidOperationException>(() => number.ToJson(numberFormat: numberFormat));
+        Assert.Throws<InvalidOperationException>(() => nested.ToJson(numberFormat: numberFormat));
+        Assert.Throws<InvalidOperationException>(() => nested.ToString());
     }
 
     [Fact]

@@ -188,8 +188,12 @@ public class MaxMediation : IAdMediation
     public void LoadBanner(BannerType bannerType, AdPosition position, Action<bool>? loadCallback)
     {
         Action<bool>? once = null;
+        bool heard = false;
         once = isSuccess =>
         {
+            // Two loaded raises queued in one frame both hold this handler: only the first counts.
+            if (heard) return;
+            heard = true;
             AdCallbacks.Banner.OnLoadedEvent -= once!;
             loadCallback?.Invoke(isSuccess);
         };
@@ -200,8 +204,12 @@ public class MaxMediation : IAdMediation
     public void LoadInterstitial(Action<bool>? loadCallback)
     {
         Action<bool>? once = null;
+        bool heard = false;
         once = isSuccess =>
         {
+            // Two loaded raises queued in one frame both hold this handler: only the first counts.
+            if (heard) return;
+            heard = true;
             AdCallbacks.Interstitial.OnLoadedEvent -= once!;
             loadCallback?.Invoke(isSuccess);
         };
@@ -212,8 +220,12 @@ public class MaxMediation : IAdMediation
     public void LoadRewardVideo(Action<bool>? loadCallback)
     {
         Action<bool>? once = null;
+        bool heard = false;
         once = isSuccess =>
         {
+            // Two loaded raises queued in one frame both hold this handler: only the first counts.
+            if (heard) return;
+            heard = true;
             AdCallbacks.RewardVideo.OnLoadedEvent -= once!;
             loadCallback?.Invoke(isSuccess);
         };
@@ -246,8 +258,13 @@ public class MaxMediation : IAdMediation
         var logging = new ShowLogging(_sdk.Interstitial, AdEventLogger.AdType_Interstitial, adEventParams);
         Action<bool>? displayed = null;
         Action? dismissed = null;
+        bool ended = false;
         void End()
         {
+            // A notification the SDK repeats within one frame reaches handlers already removed (the hub
+            // runs the list as it was at each raise); the show still ends only once.
+            if (ended) return;
+            ended = true;
             AdCallbacks.Interstitial.OnDisplayedEvent -= displayed!;
             AdCallbacks.Interstitial.OnDismissedEvent -= dismissed!;
             logging.Detach();
@@ -281,8 +298,12 @@ public class MaxMediation : IAdMediation
         Action? received = null;
         Action<bool>? displayed = null;
         Action? dismissed = null;
+        bool ended = false;
         void End(bool rewarded)
         {
+            // Once means once: a repeated hidden or display-failed notification must not reward twice.
+            if (ended) return;
+            ended = true;
             AdCallbacks.RewardVideo.OnReceivedRewardEvent -= received!;
             AdCallbacks.RewardVideo.OnDisplayedEvent -= displayed!;
             AdCallbacks.RewardVideo.OnDismissedEvent -= dismissed!;
@@ -330,6 +351,10 @@ public class MaxMediation : IAdMediation
         private readonly Action<string, AdInfo> _revenuePaid;
         private readonly Action<string, AdInfo> _clicked;
         private readonly Action<string, AdInfo> _hidden;
+        // The SDK may notify on two threads at once, both holding a handler that is being removed.
+        private int _displayedSent, _displayFailedSent, _revenuePaidSent, _clickedSent;
+
+        private static bool Claim(ref int sent) => Interlocked.Exchange(ref sent, 1) == 0;
 
         public ShowLogging(FullscreenCallbacks callbacks, string adType, AdEventParams adEventParams)
         {
@@ -339,23 +364,27 @@ public class MaxMediation : IAdMediation
             _displayed = (_, _) =>
             {
                 _callbacks.Displayed.Remove(_displayed);
+                if (!Claim(ref _displayedSent)) return;
                 SendSafely(AdEventLogger.EventName_Show, _adType, _params);
             };
             _displayFailed = (_, error, _) =>
             {
                 Detach();
+                if (!Claim(ref _displayFailedSent)) return;
                 if (TryInsert(new OrderedDictionary<string, object> { { AdEventLogger.ParameterName_ErrorCode, (int)error.Code } }))
                     SendSafely(AdEventLogger.EventName_Failed, _adType, _params);
             };
             _revenuePaid = (_, info) =>
             {
                 _callbacks.RevenuePaid.Remove(_revenuePaid);
+                if (!Claim(ref _revenuePaidSent)) return;
                 if (TryInsert(ConvertAdInfoToExtraParams(info)))
                     SendSafely(AdEventLogger.EventName_Completed, _adType, _params);
             };
             _clicked = (_, _) =>
             {
                 _callbacks.Clicked.Remove(_clicked);
+                if (!Claim(ref _clickedSent)) return;
                 SendSafely(AdEventLogger.EventName_Click, _adType, _params);
             };
             _hidden = (_, _) => Detach();

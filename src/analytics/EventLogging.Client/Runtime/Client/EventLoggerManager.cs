@@ -138,8 +138,9 @@ public static class EventLoggerManager
     }
 
     /// <summary>
-    /// Writes out events still waiting in memory and waits for the Kafka producer's acknowledgements,
-    /// within <paramref name="timeout"/>. For shutdown; true when everything was written or acknowledged.
+    /// For exit: waits (bounded) for the Kafka producer's acknowledgements, stores what is still
+    /// unacknowledged for the next start, and writes out events still waiting in memory, all within
+    /// <paramref name="timeout"/>. True when nothing was left unacknowledged or unwritten.
     /// </summary>
     public static bool Flush(TimeSpan timeout)
     {
@@ -148,19 +149,8 @@ public static class EventLoggerManager
         WaitForPendingStart(timeout);
         var impl = _instance;
         if (impl == null) return true;
-        bool ok = true;
-        foreach (var logger in impl.EventLoggers)
-            if (logger is KafkaEventLogger kafka)
-                ok &= kafka.Flush(Remaining(deadline));
-        // Undelivered Kafka events land in the storage queue, so the storage is flushed last.
-        ok &= Task.Run(() => impl.EventLogStorage.FlushAsync(Remaining(deadline))).GetAwaiter().GetResult();
-        return ok;
-    }
-
-    private static TimeSpan Remaining(DateTime deadline)
-    {
         var left = deadline - DateTime.UtcNow;
-        return left > TimeSpan.Zero ? left : TimeSpan.Zero;
+        return impl.Flush(left > TimeSpan.Zero ? left : TimeSpan.Zero);
     }
 
     /// <summary>Flushes, then releases the loggers and forgets the manager (tests, and a host's shutdown).</summary>

@@ -29,9 +29,11 @@ public sealed class KafkaEventLoggerOptions
 /// Sends each event as one JSON message keyed by the user id to a Kafka topic: idempotent producer,
 /// acknowledged by all in-sync replicas. <see cref="SendGameEvent"/> only queues the message; an
 /// event the producer finally gives up on is handed to <c>onDeliveryFailed</c> (the offline
-/// storage, in the game) rather than dropped.
+/// storage, in the game) rather than dropped, and so are those still unacknowledged at exit
+/// (<see cref="StoreUnacknowledged"/>). Stored events that the send loop drains go through
+/// <see cref="SendGameEventAcknowledged"/>: their files stay until Kafka acknowledged them.
 /// </summary>
-public sealed class KafkaEventLogger : IEventLogger, IDisposable
+public sealed class KafkaEventLogger : IAcknowledgingEventLogger, IDisposable
 {
     private readonly IProducer<string, byte[]> _producer;
     private readonly string _topic;
@@ -39,6 +41,11 @@ public sealed class KafkaEventLogger : IEventLogger, IDisposable
     private long _delivered;
     private long _failed;
     private int _disposed;
+
+    // Live events Kafka has not acknowledged yet, by a number of this logger's own. Whoever takes an
+    // entry out (its delivery report, or the exit's store) settles it, so none is stored twice.
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, GameEventLogData> _unacknowledged = new();
+    private long _nextId;
 
     public KafkaEventLogger(KafkaEventLoggerOptions options, Action<GameEventLogData>? onDeliveryFailed = null)
     {
@@ -80,15 +87,44 @@ public sealed class KafkaEventLogger : IEventLogger, IDisposable
     public long DeliveredCount => Interlocked.Read(ref _delivered);
     public long FailedCount => Interlocked.Read(ref _failed);
 
+    /// <summary>Live events sent but neither acknowledged nor failed yet.</summary>
+    public int UnacknowledgedCount => _unacknowledged.Count;
+
     public void SendGameEvent(string eventName, EventLogParam[] eventLogParams, EventLogItemTrace[] eventLogValues,
         EventLogConfig eventLogConfig, EventLogUserProperty userProperty)
     {
         ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
-        var message = new Message<string, byte[]>
+        var message = ToMessage(eventName, eventLogParams, eventLogValues, eventLogConfig, userProperty);
+        long id = Interlocked.Increment(ref _nextId);
+        // Stored for this logger only, so the other loggers do not see the event twice.
+        _unacknowledged[id] = new GameEventLogData(eventName, eventLogParams, eventLogValues, eventLogConfig,
+            userProperty, LoggerOptions.Kafka);
+        try
         {
-            Key = userProperty.UserId ?? "",
-            Value = EventJsonWriter.ToUtf8(eventName, eventLogParams, eventLogValues, eventLogConfig, userProperty),
-        };
+            _producer.Produce(_topic, message, report =>
+            {
+                if (!_unacknowledged.TryRemove(id, out var record)) return; // stored at exit already
+                if (report.Error.Code == ErrorCode.NoError)
+                {
+                    Interlocked.Increment(ref _delivered);
+                    return;
+                }
+                OnFailed(record, report.Error.ToString());
+            });
+        }
+        catch (ProduceException<string, byte[]> e)
+        {
+            // Local queue full or similar: keep the event for later instead of losing it.
+            if (_unacknowledged.TryRemove(id, out var record)) OnFailed(record, e.Error.ToString());
+        }
+    }
+
+    public Task<bool> SendGameEventAcknowledged(string eventName, EventLogParam[] eventLogParams,
+        EventLogItemTrace[] eventLogValues, EventLogConfig eventLogConfig, EventLogUserProperty userProperty)
+    {
+        ObjectDisposedException.ThrowIf(Volatile.Read(ref _disposed) != 0, this);
+        var message = ToMessage(eventName, eventLogParams, eventLogValues, eventLogConfig, userProperty);
+        var acknowledged = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
             _producer.Produce(_topic, message, report =>
@@ -96,36 +132,67 @@ public sealed class KafkaEventLogger : IEventLogger, IDisposable
                 if (report.Error.Code == ErrorCode.NoError)
                 {
                     Interlocked.Increment(ref _delivered);
+                    acknowledged.TrySetResult(true);
                     return;
                 }
-                OnFailed(eventName, eventLogParams, eventLogValues, eventLogConfig, userProperty, report.Error.ToString());
+                Interlocked.Increment(ref _failed);
+                EventLoggingDebugger.LogWarning($"Kafka delivery of stored \"{eventName}\" failed: {report.Error}", nameof(KafkaEventLogger));
+                acknowledged.TrySetResult(false);
             });
         }
         catch (ProduceException<string, byte[]> e)
         {
-            // Local queue full or similar: keep the event for later instead of losing it.
-            OnFailed(eventName, eventLogParams, eventLogValues, eventLogConfig, userProperty, e.Error.ToString());
+            Interlocked.Increment(ref _failed);
+            EventLoggingDebugger.LogWarning($"Kafka delivery of stored \"{eventName}\" failed: {e.Error}", nameof(KafkaEventLogger));
+            acknowledged.TrySetResult(false);
         }
+        return acknowledged.Task;
     }
+
+    private static Message<string, byte[]> ToMessage(string eventName, EventLogParam[] eventLogParams,
+        EventLogItemTrace[] eventLogValues, EventLogConfig eventLogConfig, EventLogUserProperty userProperty) => new()
+    {
+        Key = userProperty.UserId ?? "",
+        Value = EventJsonWriter.ToUtf8(eventName, eventLogParams, eventLogValues, eventLogConfig, userProperty),
+    };
 
     /// <summary>Waits until every queued message is acknowledged or failed; false on timeout.</summary>
     public bool Flush(TimeSpan timeout) => _producer.Flush(timeout) == 0;
 
-    private void OnFailed(string eventName, EventLogParam[] eventLogParams, EventLogItemTrace[] eventLogValues,
-        EventLogConfig eventLogConfig, EventLogUserProperty userProperty, string error)
+    /// <summary>
+    /// For exit, after <see cref="Flush"/> ran out of time: hands every live event Kafka has not
+    /// acknowledged to <c>onDeliveryFailed</c> (the storage), to be sent on the next start. An
+    /// acknowledgement that still comes makes that event a duplicate, never a loss. Returns how many.
+    /// </summary>
+    public int StoreUnacknowledged()
+    {
+        int stored = 0;
+        foreach (long id in _unacknowledged.Keys)
+        {
+            if (!_unacknowledged.TryRemove(id, out var record)) continue;
+            stored++;
+            _onDeliveryFailed?.Invoke(record);
+        }
+        if (stored > 0)
+            EventLoggingDebugger.LogWarning($"Kafka had not acknowledged {stored} events; they are stored for the next start",
+                nameof(KafkaEventLogger));
+        return stored;
+    }
+
+    private void OnFailed(GameEventLogData record, string error)
     {
         Interlocked.Increment(ref _failed);
-        EventLoggingDebugger.LogWarning($"Kafka delivery of \"{eventName}\" failed: {error}", nameof(KafkaEventLogger));
-        // Stored for this logger only, so the other loggers do not see the event twice.
-        _onDeliveryFailed?.Invoke(new GameEventLogData(eventName, eventLogParams, eventLogValues, eventLogConfig,
-            userProperty, LoggerOptions.Kafka));
+        EventLoggingDebugger.LogWarning($"Kafka delivery of \"{record.EventName}\" failed: {error}", nameof(KafkaEventLogger));
+        _onDeliveryFailed?.Invoke(record);
     }
 
     public void Dispose()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
-        try { _producer.Flush(TimeSpan.FromSeconds(5)); }
+        // Only live events need the wait: a drained event stays stored until acknowledged anyway.
+        try { if (!_unacknowledged.IsEmpty) _producer.Flush(TimeSpan.FromSeconds(5)); }
         catch (KafkaException) { }
+        StoreUnacknowledged();
         _producer.Dispose();
     }
 }

@@ -43,6 +43,7 @@ public sealed class EventLogStorage
         RunSaveLoopAsync().Forget();
     }
 
+    /// <summary>Reads and removes the oldest stored event at once (the send loop peeks and acknowledges instead).</summary>
     public async Task<GameEventLogData> LoadEventLogAsync()
     {
         EventLoggingDebugger.LogDebug("");
@@ -51,6 +52,42 @@ public sealed class EventLogStorage
     }
 
     public bool HasReadableLogFile() => _localStorage.HasLoadableData();
+
+    /// <summary>
+    /// The oldest stored event not already being delivered, left on disk until <see cref="AcknowledgeAsync"/>,
+    /// <see cref="NarrowAsync"/> or <see cref="ReleaseAsync"/>; null when there is none. A file that does not
+    /// read as an event can never be delivered: it is removed and the error raised.
+    /// </summary>
+    public async Task<StoredEventLog?> PeekEventLogAsync()
+    {
+        EventLoggingDebugger.LogDebug("");
+        if (await _localStorage.PeekAsync().ConfigureAwait(false) is not var (key, bytes)) return null;
+        try
+        {
+            return new StoredEventLog(key, await _eventDataSerializer.Deserialize(bytes).ConfigureAwait(false));
+        }
+        catch
+        {
+            await _localStorage.RemoveAsync(key).ConfigureAwait(false);
+            throw;
+        }
+    }
+
+    /// <summary>Every logger the stored event was meant for has it: the file goes.</summary>
+    public Task AcknowledgeAsync(StoredEventLog stored) => _localStorage.RemoveAsync(stored.Key);
+
+    /// <summary>
+    /// Some loggers have the stored event and some do not: it is kept (rewritten in place, crash-safely)
+    /// for those in <paramref name="remaining"/> only, so the others never see it twice.
+    /// </summary>
+    public async Task NarrowAsync(StoredEventLog stored, LoggerOptions remaining)
+    {
+        byte[] bytes = await _eventDataSerializer.Serialize(stored.Record with { LoggerOptions = remaining }).ConfigureAwait(false);
+        await _localStorage.ReplaceAsync(stored.Key, bytes).ConfigureAwait(false);
+    }
+
+    /// <summary>Nothing was delivered: the stored event is offered again as it is.</summary>
+    public Task ReleaseAsync(StoredEventLog stored) => _localStorage.ReleaseAsync(stored.Key);
 
     /// <summary>
     /// Waits until every event handed over so far is written (or the save loop stopped on an error),
@@ -140,3 +177,6 @@ public sealed class EventLogStorage
         return OperatingSystem.IsWindows() ? key.Replace(':', '-') : key;
     }
 }
+
+/// <summary>A stored event handed out for delivery, with the file it stays in until settled.</summary>
+public readonly record struct StoredEventLog(string Key, GameEventLogData Record);

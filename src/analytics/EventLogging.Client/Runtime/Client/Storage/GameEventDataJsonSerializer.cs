@@ -7,8 +7,10 @@ namespace Tavrin.Analytics.EventLogging.Client.Storage;
 
 /// <summary>
 /// Event files as UTF-8 JSON. A parameter value is written with a tag for its kind, from a fixed set,
-/// so it reads back as the same value type; no type name is ever read from a file. Enum values are
-/// kept by name (as the loggers write them), other objects by their invariant text.
+/// so it reads back as the same value type. Enum values keep their type's name and come back as that
+/// enum, so a stored event reaches the loggers as it would have at once; a type name read from a file
+/// is only ever matched against enum types of assemblies already loaded (nothing is loaded or run
+/// for it). Other objects are kept by their invariant text.
 /// </summary>
 public sealed class GameEventDataJsonSerializer : IGameEventDataSerializable
 {
@@ -98,11 +100,40 @@ public sealed class GameEventDataJsonSerializer : IGameEventDataSerializable
             DateTimeOffset dto => ("datetimeoffset", dto.ToString("O", inv)),
             Guid g => ("guid", g.ToString("D")),
             TimeSpan ts => ("timespan", ts.ToString("c", inv)),
-            Enum e => ("string", e.ToString()),
+            Enum e => ("enum", e.ToString()),
             IFormattable f => ("string", f.ToString(null, inv)),
             var o => ("string", o.ToString()),
         };
-        return new StoredParam { name = p.name, kind = kind, value = text };
+        string? type = p.value is Enum ? EnumTypeName(p.value.GetType()) : null;
+        return new StoredParam { name = p.name, kind = kind, value = text, type = type };
+    }
+
+    private static string EnumTypeName(Type type) => type.FullName + ", " + type.Assembly.GetName().Name;
+
+    /// <summary>
+    /// The enum value a stored name stands for; its name when the type is not loaded (an event from
+    /// an older build). A stored type that is loaded but not an enum makes the file unreadable.
+    /// </summary>
+    private static object ToEnum(StoredParam p)
+    {
+        string name = p.value ?? throw new InvalidDataException($"Parameter \"{p.name}\" has no value.");
+        if (ResolveLoadedEnum(p.type) is not { } type) return name;
+        return Enum.Parse(type, name);
+    }
+
+    private static Type? ResolveLoadedEnum(string? typeName)
+    {
+        int comma = typeName?.LastIndexOf(',') ?? -1;
+        if (comma <= 0) return null;
+        string fullName = typeName![..comma].Trim(), assemblyName = typeName[(comma + 1)..].Trim();
+        foreach (var assembly in AppDomain.CurrentDomain.GetAssemblies())
+        {
+            if (assembly.GetName().Name != assemblyName) continue;
+            var type = assembly.GetType(fullName, throwOnError: false);
+            if (type == null) continue;
+            return type.IsEnum ? type : throw new InvalidDataException($"Parameter type \"{typeName}\" is not an enum.");
+        }
+        return null;
     }
 
     private static EventLogParam FromStored(StoredParam p)
@@ -113,6 +144,7 @@ public sealed class GameEventDataJsonSerializer : IGameEventDataSerializable
         {
             "null" => null,
             "string" => p.value ?? throw new InvalidDataException($"Parameter \"{p.name}\" has no value."),
+            "enum" => ToEnum(p),
             "bool" => bool.Parse(t),
             "int" => int.Parse(t, NumberStyles.Integer, inv),
             "long" => long.Parse(t, NumberStyles.Integer, inv),
@@ -151,6 +183,9 @@ public sealed class GameEventDataJsonSerializer : IGameEventDataSerializable
         public string? name { get; set; }
         public string? kind { get; set; }
         public string? value { get; set; }
+        /// <summary>For an enum: "Namespace.Type, Assembly".</summary>
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+        public string? type { get; set; }
     }
 
     internal sealed class StoredTrace
