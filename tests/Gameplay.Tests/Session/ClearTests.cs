@@ -139,10 +139,13 @@ public class ClearTests(Xunit.Abstractions.ITestOutputHelper output)
     /// note's higher segments): the clear waits for them, so the saved best holds every note.
     /// </summary>
     [Theory]
-    [InlineData(0f, 0.25)]
-    [InlineData(-0.5f, 0.25)]
-    [InlineData(0f, 1.0)]
-    public void TheSavedBestIncludesTheNotesThatLandAsTheMusicEnds(float latency, double lastLength)
+    [InlineData(0f, 0.25, false)]
+    [InlineData(-0.5f, 0.25, false)]
+    [InlineData(0f, 1.0, false)]
+    // Paused and resumed between the music's end and the last catch: nothing to rewind, the
+    // music does not start again, the last notes still count.
+    [InlineData(-0.5f, 0.25, true)]
+    public void TheSavedBestIncludesTheNotesThatLandAsTheMusicEnds(float latency, double lastLength, bool pauseAfterTheMusic)
     {
         using var g = new Game(TestSongs.List(TestSongs.Song("Ends", 4f,
             new AssetNote(1, 1.0, 0.25), new AssetNote(2, 2.0, 0.25), new AssetNote(1, 3.0, 0.25), new AssetNote(2, 4.0, lastLength))));
@@ -151,6 +154,21 @@ public class ClearTests(Xunit.Abstractions.ITestOutputHelper output)
         bool done = false;
         g.Do(() => g.GM.SongFinished += _ => done = true);
         g.StartSong(0);
+        if (pauseAfterTheMusic)
+        {
+            Assert.True(g.Until(() => g.KM.AudioStarted && !g.KM.audioSource.isPlaying, 12));
+            g.Frame();
+            Assert.True(g.GM.IsPlaying, "the song ended before its last notes landed");
+            g.Host.PressKey(KeyCode.Escape);
+            g.Frame();
+            Assert.True(g.Presenter<UIPausePopupPresenter>().IsShow);
+            Assert.Equal(0f, g.KM.RewindSeconds);
+            g.Seconds(1);
+            g.Do(() => g.Presenter<UIPausePopupPresenter>().GameResume());
+            Assert.True(g.Until(() => g.GM.IsPlaying, 2), "the bot's swipe did not resume");
+            g.Seconds(0.3);
+            Assert.False(g.KM.audioSource.isPlaying);
+        }
         Assert.True(g.Until(() => done, 20), "song did not finish");
         output.WriteLine($"latency {latency}, last length {lastLength}: saved best {DataController.Instance.GetScore(0)} of {g.GM.MaxScore}, result screen {g.GM.Score}");
         Assert.Equal(100, g.GM.ScorePercent);

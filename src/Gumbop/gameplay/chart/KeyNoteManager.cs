@@ -340,7 +340,8 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
             step = Math.Clamp(error * SlewGain, -MaxSlewStep, MaxSlewStep);
         }
         startTime += step;
-        ShiftFallingNotes(-(float)step, frozenToo: false);
+        // Below a microsecond the notes would move by less than a pixel's thousandth.
+        if (Math.Abs(step) > 1e-6) ShiftFallingNotes(-(float)step, frozenToo: false);
     }
 
     // Moves falling notes as if the clock had run on by the given seconds (negative: back up).
