@@ -47,13 +47,14 @@ public class SyncTests(ITestOutputHelper output)
         }
     }
 
-    public enum Upset { None, Stall, MusicLosesTime, Pause, PauseInFirstSecond }
+    public enum Upset { None, Stall, MusicLosesTime, MusicHeardLate, Pause, PauseInFirstSecond }
 
     [Theory]
     [InlineData(0, Upset.None)]
     [InlineData(8, Upset.None)]
     [InlineData(0, Upset.Stall)]
     [InlineData(0, Upset.MusicLosesTime)]
+    [InlineData(0, Upset.MusicHeardLate)]
     [InlineData(0, Upset.Pause)]
     [InlineData(9, Upset.PauseInFirstSecond)]
     public void EveryCatchLandsOnItsMusic(int song, Upset upset)
@@ -66,7 +67,7 @@ public class SyncTests(ITestOutputHelper output)
         g.StartSong(song);
         var audio = g.KM.audioSource;
         // Song 9's first note falls from 0.79 s of its music on: one is in the air at 0.9 s.
-        float upsetAt = upset == Upset.PauseInFirstSecond ? 0.9f : 20f;
+        float upsetAt = upset switch { Upset.PauseInFirstSecond => 0.9f, Upset.MusicHeardLate => -1f, _ => 20f };
         float stallFrom = 0, stallTo = 0;
         bool upsetDone = upset == Upset.None;
         float rewound = 0;
@@ -77,6 +78,16 @@ public class SyncTests(ITestOutputHelper output)
                 upsetDone = true;
                 switch (upset)
                 {
+                    // An output with 45 ms of lag: the music's position stands at 0 until it is
+                    // heard, two frames after the start, and goes on from 5 ms a frame later.
+                    case Upset.MusicHeardLate:
+                        for (int i = 0; i < 2; i++)
+                        {
+                            g.Do(() => audio.time = 0f);
+                            g.Frame();
+                        }
+                        g.Do(() => audio.time = 0.005f);
+                        break;
                     // One frame of 1.5 s wall time, of which game time takes only its cap.
                     case Upset.Stall:
                         stallFrom = audio.time;
@@ -109,8 +120,9 @@ public class SyncTests(ITestOutputHelper output)
         if (upset is Upset.Pause or Upset.PauseInFirstSecond) Assert.InRange(rewound, MathF.Min(1f, upsetAt), MathF.Min(1f, upsetAt + 0.05f));
         Assert.True(g.KM.ClockError.Count > 0, "no clock readings");
         output.WriteLine(g.KM.ClockError.Report());
-        // Headless, the frames and the music run on one clock: the song clock sits on the music.
-        Assert.True(g.KM.ClockError.AbsQuantile(0.99) < 0.0005, g.KM.ClockError.Report());
+        // Headless, the frames and the music run on one clock: once on the music, the song clock
+        // stays on it (a start heard late is a jump to the music, not a slow slew).
+        Assert.True(g.KM.ClockError.AbsQuantile(1) < 0.0005, g.KM.ClockError.Report());
     }
 
     /// <summary>

@@ -182,6 +182,7 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         // The music is set to play this position at this frame's moment.
         musicOffset = Time.timeAsDouble - startTime - audioSource.time;
         lastHeard = -1f;
+        anchorPending = true;
         audioStarted = true;
         Debug.Log($"KeyNoteManager: audio start ({audioSource.clip?.name})");
         audioSource.mute = !SoundManager.Instance.OnSound;
@@ -248,6 +249,7 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         }
         startTime += r + (Time.timeAsDouble - pauseTime);
         lastHeard = -1f;
+        anchorPending = true;
         foreach (var n in movingKeyNotes)
         {
             // The clock stands at the resume point this frame, so the notes do too: undo the step
@@ -326,10 +328,19 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         if (!audioStarted || !audioSource.isPlaying) return;
         float heard = audioSource.time;
         if (heard == lastHeard) return;  // no new reading this frame: the clock runs on
+        bool moving = lastHeard >= 0f;
         lastHeard = heard;
+        // After a start or a resume the output may not be playing the music yet (its position
+        // stands still until it is heard): wait until it moves, then put the clock on it at once.
+        if (!moving) return;
         double error = Time.timeAsDouble - startTime - musicOffset - heard;
         double step;
-        if (Math.Abs(error) > StallTolerance)
+        if (anchorPending)
+        {
+            anchorPending = false;
+            step = error;
+        }
+        else if (Math.Abs(error) > StallTolerance)
         {
             step = error;
             ClockError.Stalls++;
@@ -369,6 +380,7 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
     // Song clock minus music position, fixed when the music starts (the count-in).
     private double musicOffset = CountIn;
     private float lastHeard = -1f;
+    private bool anchorPending;
 
     private float ClipLength => audioSource.clip?.length ?? 0f;
 
