@@ -6,7 +6,8 @@ namespace Gameplay.Tests.Data;
 /// <summary>
 /// The progress save under a process that dies mid-write: a child process saves in a loop and is killed
 /// (SIGKILL) at random moments; after every kill the file must be one complete save, no older than the last
-/// save the child saw completed, and the game must load it.
+/// save the child saw completed, and the game must load it. A child that quits normally right after a change
+/// must not lose it either.
 /// </summary>
 public sealed class SaveCrashTests : IDisposable
 {
@@ -52,6 +53,18 @@ public sealed class SaveCrashTests : IDisposable
         Assert.True(acknowledged > 0, "no save completed before a kill");
     }
 
+    [Fact]
+    public void A_save_still_being_written_when_the_game_quits_is_finished_first()
+    {
+        for (int run = 0; run < 3; run++)
+        {
+            var child = new Writer(dir.Path, "exit");
+            Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)), "the writer did not quit");
+            Assert.Equal(run, child.LoadedGold);
+            Assert.Equal(run + 1, Read().Gold);
+        }
+    }
+
     /// <summary>The file's gold, the sum of its play counts and the lengths of its four per-song lists.</summary>
     private (int Gold, int Plays, int[] Lengths) Read()
     {
@@ -74,7 +87,7 @@ public sealed class SaveCrashTests : IDisposable
         public int LastSaved => Volatile.Read(ref lastSaved);
         public string Errors { get { lock (errors) return errors.ToString(); } }
 
-        public Writer(string dataDir)
+        public Writer(string dataDir, string? mode = null)
         {
             // The test host's own dotnet, so the child runs on the same runtime.
             string host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
@@ -87,6 +100,7 @@ public sealed class SaveCrashTests : IDisposable
             start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "SaveWriter.dll"));
             start.ArgumentList.Add(dataDir);
             start.ArgumentList.Add(Songs.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            if (mode != null) start.ArgumentList.Add(mode);
             process = new Process { StartInfo = start };
             process.OutputDataReceived += (_, e) => OnLine(e.Data);
             process.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (errors) errors.AppendLine(e.Data); };
@@ -115,6 +129,13 @@ public sealed class SaveCrashTests : IDisposable
             {
                 lock (errors) errors.AppendLine(line);
             }
+        }
+
+        public bool WaitForExit(TimeSpan timeout)
+        {
+            if (!process.WaitForExit(timeout)) return false;
+            process.WaitForExit(); // and the end of its output
+            return true;
         }
 
         /// <summary>SIGKILL, then waits until the process and its output have ended.</summary>
