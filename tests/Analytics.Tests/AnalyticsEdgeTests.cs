@@ -71,3 +71,27 @@ public sealed class AnalyticsShutdownEdgeTests : IDisposable
         Assert.Equal(20, Directory.GetFiles(_dir.Sub("EventLogs")).Count(f => !f.EndsWith(".tmp", StringComparison.Ordinal)));
     }
 }
+
+[Collection(SdkCollection.Name)]
+public class AnalyticsSettingsEdgeTests
+{
+    [Theory]
+    [InlineData(0, 0, "  ", 10_000, 120_000, "gumbop.game-events")]
+    [InlineData(-5, -1, "", 10_000, 120_000, "gumbop.game-events")]
+    [InlineData(7, 3000, "mine", 7, 3000, "mine")]
+    public void Unset_or_invalid_settings_fall_back_to_the_defaults(int maxFiles, int timeoutMs, string topic,
+        int expectedMaxFiles, int expectedTimeoutMs, string expectedTopic)
+    {
+        var setup = EventLoggingDefaults.Create("u", new EventLoggingSettings
+        {
+            MaxFileCount = maxFiles,
+            KafkaBootstrapServers = "k:9092",
+            KafkaTopic = topic,
+            KafkaMessageTimeoutMs = timeoutMs,
+        });
+        Assert.Equal(expectedMaxFiles, setup.MaxFileCount);
+        Assert.Equal(expectedTimeoutMs, setup.Kafka!.MessageTimeoutMs);
+        string? topicOverride = Environment.GetEnvironmentVariable(EventLoggingSettings.TopicEnvironmentVariable);
+        Assert.Equal(string.IsNullOrWhiteSpace(topicOverride) ? expectedTopic : topicOverride, setup.Kafka.Topic);
+    }
+}
