@@ -15,11 +15,17 @@ public sealed class SaveCrashTests : IDisposable
     private const int Songs = 1500;
     private const int Kills = 40;
 
-    private readonly TempDataDir dir = new();
+    // Beside the test binaries rather than in the temp folder, which may be a RAM disk where a write is over
+    // too fast for any kill to land inside it.
+    private readonly string dataDir = Directory.CreateDirectory(
+        Path.Combine(AppContext.BaseDirectory, "savecrash-" + Guid.NewGuid().ToString("N"))).FullName;
 
-    public void Dispose() => dir.Dispose();
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, true); } catch (IOException) { }
+    }
 
-    private string SavePath => Path.Combine(dir.Path, "UserData");
+    private string SavePath => Path.Combine(dataDir, "UserData");
 
     [Fact]
     public void A_killed_writer_leaves_the_old_or_the_new_complete_save()
@@ -30,13 +36,22 @@ public sealed class SaveCrashTests : IDisposable
         int midWrite = 0;
         for (int kill = 0; kill < Kills; kill++)
         {
-            var child = new Writer(dir.Path);
+            var child = new Writer(dataDir);
             Assert.True(child.Loaded.Wait(TimeSpan.FromSeconds(30)), "the writer did not start: " + child.Errors);
             Assert.True(child.LoadedGold >= 0, "the writer failed to load: " + child.Errors);
             // The game loads exactly what the last killed writer left.
             Assert.Equal(onDisk, child.LoadedGold);
 
-            Thread.Sleep(random.Next(0, 150));
+            if (kill % 2 == 0)
+            {
+                Thread.Sleep(random.Next(0, 150));
+            }
+            else
+            {
+                // Aim at a write: kill as soon as its temporary file appears.
+                var sw = Stopwatch.StartNew();
+                while (!File.Exists(SavePath + ".tmp") && sw.ElapsedMilliseconds < 2000) Thread.SpinWait(20);
+            }
             child.Kill();
             acknowledged = Math.Max(acknowledged, child.LastSaved);
             if (File.Exists(SavePath + ".tmp")) midWrite++;
@@ -45,7 +60,7 @@ public sealed class SaveCrashTests : IDisposable
             Assert.True(gold >= acknowledged, $"kill {kill}: file holds {gold}, but {acknowledged} was saved");
             Assert.Equal(gold, plays);
             Assert.All(lengths, n => Assert.Equal(Songs, n));
-            Assert.Empty(Directory.GetFiles(dir.Path, "UserData.damaged-*"));
+            Assert.Empty(Directory.GetFiles(dataDir, "UserData.damaged-*"));
             onDisk = gold;
         }
         // Proof that the kills hit writes in progress, not only the gaps between them.
@@ -58,7 +73,7 @@ public sealed class SaveCrashTests : IDisposable
     {
         for (int run = 0; run < 3; run++)
         {
-            var child = new Writer(dir.Path, "exit");
+            var child = new Writer(dataDir, "exit");
             Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)), "the writer did not quit");
             Assert.Equal(run, child.LoadedGold);
             Assert.Equal(run + 1, Read().Gold);
