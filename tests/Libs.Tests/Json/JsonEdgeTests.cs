@@ -51,7 +51,11 @@ public class JsonEdgeTests
     [InlineData("\\", "\\\\")]
     [InlineData("\"", "\\\"")]
     public void A_string_of_one_special_character_is_escaped(string value, string escaped)
-        => Assert.Equal("\"" + escaped + "\"", new JString(value).ToJson());
+    {
+        // Escaping non-ASCII takes another scan; both must escape these.
+        Assert.Equal("\"" + escaped + "\"", new JString(value).ToJson());
+        Assert.Equal("\"" + escaped + "\"", new JString(value).ToJson(escapeUnicode: true));
+    }
 
     [Fact]
     public void The_first_character_past_ascii_is_escaped_with_escape_unicode()
@@ -78,6 +82,8 @@ public class JsonEdgeTests
         property.PropertyValue = null!;
         Assert.Same(JNull.Shared, property.PropertyValue);
         Assert.Equal("{\"a\":null}", new JObject(new[] { property }).ToJson());
+        property.PropertyValue = JBool.True;
+        Assert.Equal("{\"a\":true}", new JObject(new[] { property }).ToJson());
     }
 
     [Fact]
