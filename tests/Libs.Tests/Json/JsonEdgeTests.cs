@@ -86,11 +86,14 @@ public class JsonEdgeTests
         Assert.Equal("{\"a\":true}", new JObject(new[] { property }).ToJson());
     }
 
-    [Fact]
-    public void Writing_arrays_nested_too_deep_for_the_stack_fails_cleanly()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Writing_containers_nested_too_deep_for_the_stack_fails_cleanly(bool objects)
     {
-        JToken tree = new JArray(new JToken[] { new JNumber(1) });
-        for (int i = 0; i < 200_000; i++) tree = new JArray(new[] { tree });
+        JToken tree = new JNumber(1);
+        for (int i = 0; i < 200_000; i++)
+            tree = objects ? new JObject(new[] { new JProperty("a", tree) }) : new JArray(new[] { tree });
         Assert.Throws<InsufficientExecutionStackException>(() => tree.ToJson());
     }
 }
