@@ -36,7 +36,7 @@ public sealed class SaveCrashTests : IDisposable
         int midWrite = 0;
         for (int kill = 0; kill < Kills; kill++)
         {
-            var child = new Writer(dataDir);
+            using var child = new Writer(dataDir);
             Assert.True(child.Loaded.Wait(TimeSpan.FromSeconds(30)), "the writer did not start: " + child.Errors);
             Assert.True(child.LoadedGold >= 0, "the writer failed to load: " + child.Errors);
             // The game loads exactly what the last killed writer left.
@@ -73,7 +73,7 @@ public sealed class SaveCrashTests : IDisposable
     {
         for (int run = 0; run < 3; run++)
         {
-            var child = new Writer(dataDir, "exit");
+            using var child = new Writer(dataDir, "exit");
             Assert.True(child.WaitForExit(TimeSpan.FromSeconds(30)), "the writer did not quit");
             Assert.Equal(run, child.LoadedGold);
             Assert.Equal(run + 1, Read().Gold);
@@ -91,7 +91,7 @@ public sealed class SaveCrashTests : IDisposable
     }
 
     /// <summary>The SaveWriter child process, whose output lines are "loaded n" and "saved n".</summary>
-    private sealed class Writer
+    private sealed class Writer : IDisposable
     {
         private readonly Process process;
         private int lastSaved;
@@ -151,6 +151,19 @@ public sealed class SaveCrashTests : IDisposable
             if (!process.WaitForExit(timeout)) return false;
             process.WaitForExit(); // and the end of its output
             return true;
+        }
+
+        /// <summary>A writer left running by a failed assertion would save forever.</summary>
+        public void Dispose()
+        {
+            try
+            {
+                if (!process.HasExited) process.Kill();
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            process.Dispose();
         }
 
         /// <summary>SIGKILL, then waits until the process and its output have ended.</summary>
