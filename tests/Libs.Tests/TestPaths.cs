@@ -1,6 +1,6 @@
 namespace Libs.Tests;
 
-internal static class TestPaths
+public static class TestPaths
 {
     /// <summary>The folder holding Gumbop.slnx, found from the test binaries upward.</summary>
     public static string RepoRoot
@@ -34,6 +34,29 @@ internal static class TestPaths
             return beside;
         }
     }
+
+    /// <summary>
+    /// Skips the running test, saying why, when <paramref name="folder"/> of the shared test data is absent.
+    /// Under CI (CI=true) the absence fails the test instead, so the peer tests cannot silently stop running.
+    /// </summary>
+    public static void RequireSharedFolder(string folder, string what)
+    {
+        switch (WhenMissing(Directory.Exists(folder), Environment.GetEnvironmentVariable("CI")))
+        {
+            case Outcome.Fail:
+                throw new DirectoryNotFoundException(what + " not found at " + folder + "; under CI the shared test data must be present");
+            case Outcome.Skip:
+                Skip.If(true, what + " not found at " + folder);
+                break;
+        }
+    }
+
+    public enum Outcome { Run, Skip, Fail }
+
+    public static Outcome WhenMissing(bool present, string? ci) =>
+        present ? Outcome.Run
+        : string.Equals(ci?.Trim(), "true", StringComparison.OrdinalIgnoreCase) || ci?.Trim() == "1" ? Outcome.Fail
+        : Outcome.Skip;
 
     // A linked worktree has a .git file "gitdir: <main>/.git/worktrees/<name>".
     private static string? MainCheckoutOf(string root)

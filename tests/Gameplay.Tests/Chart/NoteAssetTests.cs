@@ -94,7 +94,9 @@ public class NoteAssetTests
     [TestDataFact]
     public void ReadsEveryPublicMidiFile()
     {
-        foreach (var path in Directory.GetFiles(Path.Combine(TestData.Dir!, "midi"), "*.mid"))
+        var files = Directory.GetFiles(Path.Combine(TestData.Required, "midi"), "*.mid");
+        Assert.NotEmpty(files);
+        foreach (var path in files)
         {
             var asset = NoteAsset.FromFile(path);
             Assert.NotEmpty(asset.Notes);

@@ -16,7 +16,7 @@ public class JsonTestSuiteTests
     [SkippableFact]
     public void Every_y_file_parses_to_the_same_tree_as_newtonsoft()
     {
-        Skip.If(!Directory.Exists(SuiteFolder), "JSONTestSuite not found at " + SuiteFolder);
+        TestPaths.RequireSharedFolder(SuiteFolder, "JSONTestSuite");
         var failures = new List<string>();
         int count = 0;
         foreach (var file in Files("y_"))
@@ -42,7 +42,7 @@ public class JsonTestSuiteTests
     [SkippableFact]
     public void No_file_raises_an_exception_type_the_reader_does_not_name()
     {
-        Skip.If(!Directory.Exists(SuiteFolder), "JSONTestSuite not found at " + SuiteFolder);
+        TestPaths.RequireSharedFolder(SuiteFolder, "JSONTestSuite");
         var failures = new List<string>();
         foreach (var file in Files(""))
         {
@@ -65,7 +65,7 @@ public class JsonTestSuiteTests
     [SkippableFact]
     public void The_deepest_n_file_fails_with_a_parse_error()
     {
-        Skip.If(!Directory.Exists(SuiteFolder), "JSONTestSuite not found at " + SuiteFolder);
+        TestPaths.RequireSharedFolder(SuiteFolder, "JSONTestSuite");
         var deepest = Files("n_").Select(f => (File: f, Depth: MaxBracketDepth(File.ReadAllText(f)))).MaxBy(x => x.Depth);
         Assert.True(deepest.Depth > 10_000, Path.GetFileName(deepest.File) + " is only " + deepest.Depth + " deep");
         var ex = Assert.Throws<JsonParseException>(() => JToken.Parse(File.ReadAllText(deepest.File)));
