@@ -21,5 +21,7 @@ public static partial class GameEntry
         SessionScreens.HideHome = () => ViewService.Hide<UIHomePresenter>();
         SessionScreens.IsHomeShown = () =>
             ViewService.CachedPresenter.TryGetValue(typeof(UIHomePresenter), out var home) && home.IsShow;
+        // The home carousel and the story book page with Left/Right, as they do with a swipe.
+        Gumbop.Engine.UI.FocusNavigator.ClaimsHorizontal = MenuKeys.ScreenTakesArrows;
     }
 }
