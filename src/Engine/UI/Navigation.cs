@@ -85,8 +85,8 @@ namespace Gumbop.Engine.UI
         private static readonly List<Selectable> history = new();
         private static readonly List<(Selectable S, Vec2 Min, Vec2 Max)> candidates = new();
 
-        public static Selectable? Current => visible ? current : null;
-        public static bool IsVisible => visible && current != null;
+        public static Selectable? Current => IsVisible ? current : null;
+        public static bool IsVisible => visible && current != null && IsSuspended?.Invoke() != true;
         /// <summary>True in the frame a navigation press clicked the focused element, so screens do not act on it again.</summary>
         public static bool SubmitConsumed { get; private set; }
 
@@ -123,13 +123,13 @@ namespace Gumbop.Engine.UI
         internal static void Step()
         {
             SubmitConsumed = false;
+            if (Input.anyKeyDown || UINavigation.Move != MoveDirection.None) keyMode = true;
             if (IsSuspended?.Invoke() == true)
             {
                 visible = false;
                 wasSuspended = true;
                 return;
             }
-            if (Input.anyKeyDown || UINavigation.Move != MoveDirection.None) keyMode = true;
             bool resumed = wasSuspended;
             wasSuspended = false;
             var move = UINavigation.Move;
@@ -288,7 +288,7 @@ namespace Gumbop.Engine.UI
             if (IsSuspended?.Invoke() == true) return;
             if (!TryRect(current, out var min, out var max)) return;
             float scale = MathF.Max(0.25f, Display.Viewport.Scale);
-            float gap = 6f * scale, band = MathF.Max(2f, 10f * scale), edge = MathF.Max(1f, 3f * scale);
+            float gap = 8f * scale, band = MathF.Max(3f, 14f * scale), edge = MathF.Max(1.5f, 4f * scale);
             float pulse = 0.75f + 0.25f * MathF.Sin(Time.unscaledTime * 6f);
             var ring = Rgba32.FromFloats(RingColor.r, RingColor.g, RingColor.b, RingColor.a * pulse);
             var ink = Rgba32.FromFloats(RingEdgeColor.r, RingEdgeColor.g, RingEdgeColor.b, RingEdgeColor.a);
