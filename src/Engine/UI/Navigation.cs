@@ -101,6 +101,7 @@ namespace Gumbop.Engine.UI
             }
             current = s;
             visible = s != null;
+            if (s != null) ScrollIntoView(s);
         }
 
         internal static void OnPointerDown()
@@ -244,10 +245,12 @@ namespace Gumbop.Engine.UI
                 if (!TryRect(s, out var min, out var max)) continue;
                 if (max.X - min.X < 1 || max.Y - min.Y < 1) continue;
                 Vec2 c = (min + max) * 0.5f;
-                if (!vp.Contains(c)) continue;
+                if (!vp.Contains(c) && !InReachableScroll(s)) continue;
                 Vec2 sp = Display.WindowToScreen(c.X, c.Y);
                 var hit = UIRegistry.Raycast(new Vector2(sp.X, sp.Y)).gameObject;
-                if (hit == null || !IsSelfOrChild(hit.transform, s.transform)) continue;
+                // A row scrolled out of a list in front counts: focusing it scrolls it in.
+                if (hit == null || !IsSelfOrChild(hit.transform, s.transform))
+                    if (!InReachableScroll(s)) continue;
                 candidates.Add((s, min, max));
             }
             candidates.Sort(static (a, b) =>
@@ -260,6 +263,37 @@ namespace Gumbop.Engine.UI
             });
         }
 
+        /// <summary>True when the element sits in the content of a scroll view whose viewport the pointer can reach.</summary>
+        private static bool InReachableScroll(Selectable s)
+        {
+            var scroll = s.GetComponentInParent<ScrollRect>();
+            if (scroll == null || scroll.content == null || !scroll.isActiveAndEnabled || !IsSelfOrChild(s.transform, scroll.content)) return false;
+            if (!TryRect(scroll.viewport != null ? scroll.viewport : scroll.transform, out var vmin, out var vmax)) return false;
+            Vec2 c = (vmin + vmax) * 0.5f;
+            Vec2 sp = Display.WindowToScreen(c.X, c.Y);
+            var hit = UIRegistry.Raycast(new Vector2(sp.X, sp.Y)).gameObject;
+            return hit != null && IsSelfOrChild(hit.transform, scroll.transform);
+        }
+
+        /// <summary>Scrolls the list holding <paramref name="s"/> just far enough to show it whole.</summary>
+        private static void ScrollIntoView(Selectable s)
+        {
+            var scroll = s.GetComponentInParent<ScrollRect>();
+            if (scroll == null || scroll.content == null || !IsSelfOrChild(s.transform, scroll.content)) return;
+            if (!TryRect(scroll.viewport != null ? scroll.viewport : scroll.transform, out var vmin, out var vmax) || !TryRect(s, out var min, out var max)) return;
+            float dx = 0, dy = 0;
+            if (scroll.vertical) dy = min.Y < vmin.Y ? vmin.Y - min.Y : max.Y > vmax.Y ? vmax.Y - max.Y : 0;
+            if (scroll.horizontal) dx = min.X < vmin.X ? vmin.X - min.X : max.X > vmax.X ? vmax.X - max.X : 0;
+            if (dx == 0 && dy == 0 || scroll.content.parent == null) return;
+            var map = RectTransformUtility.LocalToWindow(scroll.content.parent);
+            if (map == null) return;
+            var inv = map.Value.Inverse();
+            Vec2 d = inv.Apply(dx, dy) - inv.Apply(0, 0);
+            scroll.StopMovement();
+            scroll.content.anchoredPosition += new Vector2(d.X, d.Y);
+            UIRegistry.UpdateLayout();
+        }
+
         private static bool IsSelfOrChild(Transform? t, Transform root)
         {
             for (; t != null; t = t.parent) if (ReferenceEquals(t, root)) return true;
@@ -267,10 +301,12 @@ namespace Gumbop.Engine.UI
         }
 
         /// <summary>The element's bounds in window pixels.</summary>
-        private static bool TryRect(Selectable s, out Vec2 min, out Vec2 max)
+        private static bool TryRect(Selectable s, out Vec2 min, out Vec2 max) => TryRect(s.transform, out min, out max);
+
+        private static bool TryRect(Transform t, out Vec2 min, out Vec2 max)
         {
             min = max = default;
-            if (s.transform is not RectTransform rt) return false;
+            if (t is not RectTransform rt) return false;
             var map = RectTransformUtility.LocalToWindow(rt);
             if (map == null) return false;
             var r = rt.rect;
