@@ -151,11 +151,15 @@ namespace Gumbop.Engine.UI
             int at = IndexOf(current);
             if (at < 0 && current != null)
             {
-                // The focused button went away: back to the last one still in front, else the first.
+                // The focused button went away: back to the last one still in front, else the
+                // first (or none on a screen that takes the keys itself). Only moved this frame: a
+                // press must not land on a button the player has not seen focused.
                 current = null;
                 for (int i = history.Count - 1; i >= 0 && current == null; i--)
                     if (IndexOf(history[i]) >= 0) current = history[i];
+                if (current == null && screenKeys) { visible = false; return; }
                 current ??= candidates[0].S;
+                if (visible) { Focus(current); return; }
                 at = IndexOf(current);
             }
 

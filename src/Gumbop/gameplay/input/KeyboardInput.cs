@@ -45,9 +45,14 @@ public class KeyboardInput : MonoBehaviour
     private void OnStart(GameManager gm)
     {
         if (gm.IsPlaying) { gm.GamePause().Forget(); return; }
-        var pause = ViewService.GetOrCreate<UIPausePopupPresenter>();
-        if (pause.IsShow) { pause.GameResume(); return; }
-        if (ViewService.GetOrCreate<SwipeToPlayPopupPresenter>().IsShow) input!.EventSteer?.Invoke(0f);
+        // Looked up, not created: outside a song Start has nothing to do.
+        if (Shown<UIPausePopupPresenter>() is UIPausePopupPresenter pause) { pause.GameResume(); return; }
+        if (Shown<SwipeToPlayPopupPresenter>() != null) input!.EventSteer?.Invoke(0f);
+    }
+
+    private static IPrenseter? Shown<T>() where T : IPrenseter
+    {
+        return ViewService.CachedPresenter.TryGetValue(typeof(T), out var p) && p.IsShow ? p : null;
     }
 
     private static bool HeldLeft() => Input.GetKey(KeyCode.LeftArrow) || Input.GetKey(KeyCode.A) || Input.GetGamepadButton(GamepadButton.DPadLeft);
