@@ -70,6 +70,8 @@ public static class Program
         {
             Width = options.WindowWidth,
             Height = options.WindowHeight,
+            SizeGiven = options.WindowGiven,
+            IconPath = Resources.ContentRoot is { } content ? Path.Combine(content, "Sprite", "App_Icon.png") : null,
             QuitAfter = options.QuitAfter,
             Screenshots = options.Screenshots,
             IgnoreMouse = script != null,
@@ -98,12 +100,20 @@ public static class Program
     {
         switch (e.Action)
         {
-            case ScriptAction.Key:
+            case ScriptAction.Key or ScriptAction.KeyDown or ScriptAction.KeyUp:
                 var key = ParseKey(e.Key!);
                 if (key == KeyCode.None) { Debug.LogWarning($"script line {e.Line}: unknown key '{e.Key}'"); return; }
-                Input.Enqueue(InputEvent.KeyDown(key));
-                Input.Enqueue(InputEvent.KeyUp(key));
+                if (e.Action != ScriptAction.KeyUp) Input.Enqueue(InputEvent.KeyDown(key));
+                if (e.Action != ScriptAction.KeyDown) Input.Enqueue(InputEvent.KeyUp(key));
                 return;
+            case ScriptAction.PadConnect: Input.Enqueue(InputEvent.GamepadConnection(true)); return;
+            case ScriptAction.PadDisconnect: Input.Enqueue(InputEvent.GamepadConnection(false)); return;
+            case ScriptAction.PadDown or ScriptAction.PadUp or ScriptAction.PadPress:
+                var b = Enum.Parse<GamepadButton>(e.Key!);
+                if (e.Action != ScriptAction.PadUp) Input.Enqueue(InputEvent.GamepadButtonDown(b));
+                if (e.Action != ScriptAction.PadDown) Input.Enqueue(InputEvent.GamepadButtonUp(b));
+                return;
+            case ScriptAction.PadStick: Input.Enqueue(InputEvent.GamepadStick(new Vector2(e.X, e.Y))); return;
             case ScriptAction.Up when float.IsNaN(e.X):
                 Input.Enqueue(InputEvent.PointerUp(new Vector2(Input.mousePosition.x, Input.mousePosition.y)));
                 return;
@@ -129,6 +139,17 @@ public static class Program
     {
         if (name.Equals("Back", StringComparison.OrdinalIgnoreCase) || name.Equals("Esc", StringComparison.OrdinalIgnoreCase)) return KeyCode.Escape;
         if (name.Equals("Enter", StringComparison.OrdinalIgnoreCase)) return KeyCode.Return;
+        // The arrows by their short names too ("Left", "Right"), and the modifiers by theirs.
+        switch (name.ToLowerInvariant())
+        {
+            case "left": return KeyCode.LeftArrow;
+            case "right": return KeyCode.RightArrow;
+            case "up": return KeyCode.UpArrow;
+            case "down": return KeyCode.DownArrow;
+            case "shift": return KeyCode.LeftShift;
+            case "alt": return KeyCode.LeftAlt;
+            case "ctrl" or "control": return KeyCode.LeftControl;
+        }
         // A digit is the number-row key, not a key code number.
         if (name.Length == 1 && char.IsDigit(name[0])) return KeyCode.Alpha0 + (name[0] - '0');
         if (!char.IsDigit(name[0]) && Enum.TryParse<KeyCode>(name, true, out var k) && Enum.IsDefined(k)) return k;
@@ -141,6 +162,7 @@ public sealed class RunOptions
 {
     public bool Headless, Stats, Gallery, Stress;
     public int WindowWidth = 540, WindowHeight = 960;
+    public bool WindowGiven;
     public string? DataDir;
     public InputScript? Script;
     public double? QuitAfter;
@@ -177,6 +199,7 @@ public sealed class RunOptions
                         || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h) || w < 90 || h < 160 || w > 8192 || h > 8192)
                         throw new FormatException($"--window expects WIDTHxHEIGHT (like 540x960), got '{v}'");
                     o.WindowWidth = w; o.WindowHeight = h;
+                    o.WindowGiven = true;
                     break;
                 }
                 case "--script":

@@ -30,7 +30,33 @@ public class InputScriptTests
         Assert.True(script.Finished);
     }
 
+    [Fact]
+    public void Held_keys_and_gamepad_lines_keep_their_key_button_and_stick()
+    {
+        var script = InputScript.Parse("""
+            1.0 keydown Right
+            1.5 keyup Right
+            2.0 pad connect
+            2.1 pad down a
+            2.2 pad up A
+            2.3 pad press Start
+            2.4 pad stick -0.5 1
+            3.0 pad disconnect
+            """);
+        Assert.Equal([ScriptAction.KeyDown, ScriptAction.KeyUp, ScriptAction.PadConnect, ScriptAction.PadDown, ScriptAction.PadUp,
+            ScriptAction.PadPress, ScriptAction.PadStick, ScriptAction.PadDisconnect], script.Events.Select(e => e.Action));
+        Assert.Equal(["Right", "Right", null, "A", "A", "Start", null, null], script.Events.Select(e => e.Key));
+        Assert.Equal((-0.5f, 1f), (script.Events[6].X, script.Events[6].Y));
+    }
+
     [Theory]
+    [InlineData("1.0 keydown", "'keydown' takes one key name")]
+    [InlineData("1.0 pad", "'pad' takes connect")]
+    [InlineData("1.0 pad wiggle", "unknown pad action 'wiggle'")]
+    [InlineData("1.0 pad down Z", "takes one button")]
+    [InlineData("1.0 pad down 4", "takes one button")]
+    [InlineData("1.0 pad stick 2 0", "each in [-1, 1]")]
+    [InlineData("1.0 pad connect now", "takes nothing more")]
     [InlineData("soon down 1 2", "expected 'SECONDS ACTION")]
     [InlineData("1.0 tap 1 2", "unknown action 'tap'")]
     [InlineData("1.0 down 1", "'down' takes X Y")]
@@ -49,6 +75,10 @@ public class InputScriptTests
     [InlineData("back", Gumbop.Engine.KeyCode.Escape)]
     [InlineData("Enter", Gumbop.Engine.KeyCode.Return)]
     [InlineData("F11", Gumbop.Engine.KeyCode.F11)]
+    [InlineData("Left", Gumbop.Engine.KeyCode.LeftArrow)]
+    [InlineData("RightArrow", Gumbop.Engine.KeyCode.RightArrow)]
+    [InlineData("LeftAlt", Gumbop.Engine.KeyCode.LeftAlt)]
+    [InlineData("shift", Gumbop.Engine.KeyCode.LeftShift)]
     [InlineData("a", Gumbop.Engine.KeyCode.A)]
     [InlineData("7", Gumbop.Engine.KeyCode.Alpha7)]
     [InlineData("NoSuchKey", Gumbop.Engine.KeyCode.None)]

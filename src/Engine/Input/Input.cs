@@ -1,6 +1,9 @@
 namespace Gumbop.Engine;
 
-public enum InputEventKind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, Focus, Pause, Quit, Resize }
+public enum InputEventKind { PointerDown, PointerMove, PointerUp, KeyDown, KeyUp, Focus, Pause, Quit, Resize, GamepadButton, GamepadStick, GamepadConnection }
+
+/// <summary>The buttons of the one gamepad the game reads, named by position (A is the bottom face button).</summary>
+public enum GamepadButton { DPadUp, DPadDown, DPadLeft, DPadRight, A, B, X, Y, LeftShoulder, RightShoulder, Back, Start }
 
 /// <summary>
 /// One raw input event. Positions are screen pixels with the origin at the bottom-left corner
@@ -18,6 +21,11 @@ public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position =
     public static InputEvent Quit() => new(InputEventKind.Quit);
     /// <summary>The window's drawable size changed; Position holds the new width and height.</summary>
     public static InputEvent Resize(int width, int height) => new(InputEventKind.Resize, new Vector2(width, height));
+    public static InputEvent GamepadButtonDown(GamepadButton b) => new(InputEventKind.GamepadButton, Flag: true, Button: (int)b);
+    public static InputEvent GamepadButtonUp(GamepadButton b) => new(InputEventKind.GamepadButton, Flag: false, Button: (int)b);
+    /// <summary>The left stick's position, each axis in [-1, 1], y up.</summary>
+    public static InputEvent GamepadStick(Vector2 left) => new(InputEventKind.GamepadStick, left);
+    public static InputEvent GamepadConnection(bool connected) => new(InputEventKind.GamepadConnection, Flag: connected);
 }
 
 /// <summary>
@@ -45,7 +53,9 @@ public struct Touch
 }
 
 /// <summary>
-/// Polled input state for the current frame. The mouse is the single finger. Backends feed raw events
+/// Polled input state for the current frame. The mouse is the single finger. One gamepad is read:
+/// its buttons, its left stick and whether it is connected; its B button also reads as the Escape
+/// key (the back key), as a phone's system does with a pad. Backends feed raw events
 /// through <see cref="Enqueue"/> (thread-safe); the frame loop applies them in its input phase.
 /// </summary>
 public static class Input
@@ -58,6 +68,10 @@ public static class Input
     private static Vector2 mousePos, lastMousePos;
     private static bool anyDown;
     private static bool moved;
+    private const int PadButtons = 12;
+    private static readonly bool[] padHeld = new bool[PadButtons], padDown = new bool[PadButtons], padUp = new bool[PadButtons];
+    private static Vector2 padStick;
+    private static bool padConnected, padDisconnected, padConnectedNow;
 
     public static void Enqueue(in InputEvent e) { lock (gate) pending.Enqueue(e); }
 
@@ -77,6 +91,19 @@ public static class Input
     public static bool GetMouseButtonDown(int button) => button is >= 0 and < 3 && mouseDown[button];
     public static bool GetMouseButtonUp(int button) => button is >= 0 and < 3 && mouseUp[button];
 
+    public static bool gamepadConnected => padConnected;
+    /// <summary>True in the frame the gamepad was unplugged.</summary>
+    public static bool gamepadDisconnectedThisFrame => padDisconnected;
+    /// <summary>True in the frame a gamepad was plugged in.</summary>
+    public static bool gamepadConnectedThisFrame => padConnectedNow;
+    /// <summary>The left stick, each axis in [-1, 1], y up; zero without a pad.</summary>
+    public static Vector2 gamepadLeftStick => padStick;
+    public static bool GetGamepadButton(GamepadButton b) => PadSlot(b) is int s && padHeld[s];
+    public static bool GetGamepadButtonDown(GamepadButton b) => PadSlot(b) is int s && padDown[s];
+    public static bool GetGamepadButtonUp(GamepadButton b) => PadSlot(b) is int s && padUp[s];
+
+    private static int? PadSlot(GamepadButton b) => (int)b is >= 0 and < PadButtons ? (int)b : null;
+
     public static int touchCount => mouseHeld[0] || mouseUp[0] ? 1 : 0;
 
     public static Touch GetTouch(int index)
@@ -93,6 +120,8 @@ public static class Input
     {
         Array.Clear(down); Array.Clear(up);
         Array.Clear(mouseDown); Array.Clear(mouseUp);
+        Array.Clear(padDown); Array.Clear(padUp);
+        padDisconnected = padConnectedNow = false;
         anyDown = false;
         moved = false;
         lastMousePos = mousePos;
@@ -125,6 +154,8 @@ public static class Input
                 return Slot(e.Key) is not int s || (!down[s] && !up[s]);
             case InputEventKind.KeyUp:
                 return Slot(e.Key) is not int s2 || !up[s2];
+            case InputEventKind.GamepadButton:
+                return e.Button is < 0 or >= PadButtons || (e.Flag ? !padDown[e.Button] && !padUp[e.Button] : !padUp[e.Button]);
             default:
                 return true;
         }
@@ -156,18 +187,46 @@ public static class Input
                 break;
             }
             case InputEventKind.KeyDown:
-                if (Slot(e.Key) is int s)
-                {
-                    if (!held[s]) { down[s] = true; anyDown = true; }
-                    held[s] = true;
-                }
+                PressKey(e.Key);
                 break;
             case InputEventKind.KeyUp:
-                if (Slot(e.Key) is int s2)
+                ReleaseKey(e.Key);
+                break;
+            case InputEventKind.GamepadButton:
+                if (e.Button is < 0 or >= PadButtons) break;
+                // A button event is proof of a pad, whatever the connection events said.
+                if (!padConnected) { padConnected = true; padConnectedNow = true; }
+                if (e.Flag)
                 {
-                    if (held[s2]) up[s2] = true;
-                    held[s2] = false;
+                    if (!padHeld[e.Button]) { padDown[e.Button] = true; anyDown = true; }
+                    padHeld[e.Button] = true;
+                    if (e.Button == (int)GamepadButton.B) PressKey(KeyCode.Escape);
                 }
+                else
+                {
+                    if (padHeld[e.Button]) padUp[e.Button] = true;
+                    padHeld[e.Button] = false;
+                    if (e.Button == (int)GamepadButton.B) ReleaseKey(KeyCode.Escape);
+                }
+                break;
+            case InputEventKind.GamepadStick:
+                padStick = new Vector2(Math.Clamp(e.Position.x, -1f, 1f), Math.Clamp(e.Position.y, -1f, 1f));
+                if (padStick != Vector2.zero && !padConnected) { padConnected = true; padConnectedNow = true; }
+                break;
+            case InputEventKind.GamepadConnection:
+                if (e.Flag == padConnected) break;
+                padConnected = e.Flag;
+                if (e.Flag) { padConnectedNow = true; break; }
+                // An unplugged pad holds nothing.
+                padDisconnected = true;
+                for (int i = 0; i < PadButtons; i++)
+                {
+                    if (!padHeld[i]) continue;
+                    padHeld[i] = false;
+                    padUp[i] = true;
+                    if (i == (int)GamepadButton.B) ReleaseKey(KeyCode.Escape);
+                }
+                padStick = Vector2.zero;
                 break;
             case InputEventKind.Focus:
                 Application.SetFocus(e.Flag);
@@ -184,6 +243,20 @@ public static class Input
         }
     }
 
+    private static void PressKey(KeyCode key)
+    {
+        if (Slot(key) is not int s) return;
+        if (!held[s]) { down[s] = true; anyDown = true; }
+        held[s] = true;
+    }
+
+    private static void ReleaseKey(KeyCode key)
+    {
+        if (Slot(key) is not int s) return;
+        if (held[s]) up[s] = true;
+        held[s] = false;
+    }
+
     internal static void Reset()
     {
         lock (gate) pending.Clear();
@@ -191,5 +264,8 @@ public static class Input
         Array.Clear(mouseHeld); Array.Clear(mouseDown); Array.Clear(mouseUp);
         mousePos = lastMousePos = default;
         anyDown = moved = false;
+        Array.Clear(padHeld); Array.Clear(padDown); Array.Clear(padUp);
+        padStick = default;
+        padConnected = padDisconnected = padConnectedNow = false;
     }
 }

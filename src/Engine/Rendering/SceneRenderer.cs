@@ -64,6 +64,7 @@ public static class SceneRenderer
             bool overlay = c.rootCanvas.renderMode == RenderMode.ScreenSpaceOverlay || c.EventCamera == null;
             if (overlay) UIRegistry.Draw(list, items, spans[i].Start, spans[i].Count);
         }
+        FocusNavigator.AppendRing(list);
     }
 
     private static long Key(int layer, int order, int kind, int index) =>

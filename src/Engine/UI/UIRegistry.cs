@@ -57,6 +57,8 @@ namespace Gumbop.Engine.UI
             Selectable.ResetAll();
             ScrollRect.ResetAll();
             GraphicFades.ResetAll();
+            FocusNavigator.Reset();
+            UINavigation.Reset();
             EventSystem.ResetPointer();
             EventSystem.current = null;
         }

@@ -2,7 +2,7 @@ namespace Gumbop.Engine.UI
 {
     /// <summary>
     /// Connects the UI to the frame loop: pointer events of the input phase go to the event
-    /// system, and once the phase's events are in, scroll views glide, button tints fade and
+    /// system, and once the phase's events are in, keys and the pad move the focus, scroll views glide, button tints fade and
     /// cross-fades step. Attaches itself to the current loop when a canvas comes alive.
     /// </summary>
     public sealed class UISystem : IInputModule
@@ -44,7 +44,7 @@ namespace Gumbop.Engine.UI
             if (e.Button != 0 && e.Kind is InputEventKind.PointerDown or InputEventKind.PointerUp) return;
             switch (e.Kind)
             {
-                case InputEventKind.PointerDown: EventSystem.Process(PointerPhase.Down, e.Position); break;
+                case InputEventKind.PointerDown: FocusNavigator.OnPointerDown(); EventSystem.Process(PointerPhase.Down, e.Position); break;
                 case InputEventKind.PointerMove: EventSystem.Process(PointerPhase.Move, e.Position); break;
                 case InputEventKind.PointerUp: EventSystem.Process(PointerPhase.Up, e.Position); break;
             }
@@ -53,6 +53,8 @@ namespace Gumbop.Engine.UI
         public void EndInputPhase()
         {
             float dt = Time.unscaledDeltaTime;
+            UINavigation.Step();
+            FocusNavigator.Step();
             ScrollRect.StepAll(dt);
             Selectable.StepAll(dt);
             GraphicFades.Step();

@@ -29,7 +29,7 @@ public static class GameplayTemplates
         Resources.RegisterTemplate("Manager/ObjectPoolManager", () => new GameObject("ObjectPoolManager", typeof(ObjectPoolManager)));
         Resources.RegisterTemplate("Manager/TextManager", BuildTextManager);
         Resources.RegisterTemplate("Manager/SoundManager", BuildSoundManager);
-        Resources.RegisterTemplate("Manager/InputSystem", () => new GameObject("InputSystem", typeof(InputSystem)));
+        Resources.RegisterTemplate("Manager/InputSystem", () => new GameObject("InputSystem", typeof(InputSystem), typeof(KeyboardInput)));
 
         Resources.RegisterTemplate("Prefab/" + KeyNoteManager.KeyNoteKey, () => BuildNoteBody(KeyNoteManager.KeyNoteKey, star: false));
         Resources.RegisterTemplate("Prefab/" + KeyNoteManager.StarKeyNoteKey, () => BuildNoteBody(KeyNoteManager.StarKeyNoteKey, star: true));

@@ -22,5 +22,7 @@ public static partial class GameEntry
         SessionScreens.ShowMessage = text => UIHomePresenter.ShowToast(text);
         SessionScreens.IsHomeShown = () =>
             ViewService.CachedPresenter.TryGetValue(typeof(UIHomePresenter), out var home) && home.IsShow;
+        // The home carousel and the story book page with Left/Right, as they do with a swipe.
+        Gumbop.Engine.UI.FocusNavigator.ClaimsHorizontal = MenuKeys.ScreenTakesArrows;
     }
 }

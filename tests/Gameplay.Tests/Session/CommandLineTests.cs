@@ -17,20 +17,25 @@ public class CommandLineTests
         return null;
     }
 
-    public sealed class ExeFactAttribute : FactAttribute
+    public sealed class ExeTheoryAttribute : TheoryAttribute
     {
-        public ExeFactAttribute()
+        public ExeTheoryAttribute()
         {
             if (Exe is null) Skip = "Gumbop.Desktop is not built (build the solution first)";
         }
     }
 
-    [ExeFact]
-    public void HeadlessAutoplayPrintsOneResultLineAndExitsZero()
+    // The pointer bot, and the bots that play with the keys and with a gamepad's stick.
+    [ExeTheory]
+    [InlineData("")]
+    [InlineData("keys")]
+    [InlineData("pad")]
+    public void HeadlessAutoplayPrintsOneResultLineAndExitsZero(string mode)
     {
         using var dir = new TempDataDir();
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { Exe!, "--headless", "--autoplay", "--song", "0", "--data-dir", dir.Path }) psi.ArgumentList.Add(a);
+        string[] autoplay = mode == "" ? ["--autoplay"] : ["--autoplay", mode];
+        foreach (var a in (string[])[Exe!, "--headless", .. autoplay, "--song", "0", "--data-dir", dir.Path]) psi.ArgumentList.Add(a);
         psi.Environment["GUMBOP_LOG_CONSOLE"] = "0";
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();

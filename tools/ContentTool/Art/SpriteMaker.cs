@@ -156,6 +156,15 @@ public static class SpriteMaker
             var looks = song.Looks.Select(l => int.Parse(l.Split('_')[1])).ToArray();
             list.Add(new SpriteDef(song.Picture, 200, 200, c => Scenes.SongCupPicture(c, 200, sg.Id, looks)));
         }
+        // The window's and the desktop entry's icon: the cone with a Bibo on a pink tile.
+        list.Add(new SpriteDef("App_Icon", 256, 256, c =>
+        {
+            var tile = new SKRect(8, 8, 248, 248);
+            Shape(c, RRect(tile, 56), Vertical(tile, Lighten(HotPink, 0.35f), HotPink), 6);
+            Scenes.Twinkles(c, new SKRect(24, 20, 232, 90), 4, 11, 9);
+            Characters.Coney(c, 128, 124, 0.6f, Pose.Happy);
+            Characters.Bibo(c, 128, 96, 0.95f, 1, Pose.Happy);
+        }));
         list.Add(new SpriteDef("Story_Locked", 640, 480, c => Scenes.LockedPage(c, 640, 480)));
         list.Add(new SpriteDef("Letter_Header", 600, 240, c => Scenes.LetterHeader(c, 600, 240)));
         list.Add(new SpriteDef("UI_Ribbon", 360, 112, c => Scenes.Ribbon(c, 360, 112)) { Border = [100, 30, 100, 30] });

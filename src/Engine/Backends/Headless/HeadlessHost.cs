@@ -202,6 +202,15 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Queues a press and release; GetKeyDown is true in the next frame.</summary>
     public void PressKey(KeyCode key) { KeyDown(key); KeyUp(key); }
 
+    public void GamepadConnect(bool connected = true) => Input.Enqueue(InputEvent.GamepadConnection(connected));
+    public void GamepadDisconnect() => GamepadConnect(false);
+    public void GamepadButtonDown(GamepadButton b) => Input.Enqueue(InputEvent.GamepadButtonDown(b));
+    public void GamepadButtonUp(GamepadButton b) => Input.Enqueue(InputEvent.GamepadButtonUp(b));
+    /// <summary>Queues a press and release of a pad button; GetGamepadButtonDown is true in the next frame.</summary>
+    public void PressGamepadButton(GamepadButton b) { GamepadButtonDown(b); GamepadButtonUp(b); }
+    /// <summary>Puts the left stick at (x, y), each in [-1, 1], y up; it stays there until moved.</summary>
+    public void GamepadStick(float x, float y) => Input.Enqueue(InputEvent.GamepadStick(new Vector2(x, y)));
+
     /// <summary>The device back key (Escape).</summary>
     public void Back() => PressKey(KeyCode.Escape);
 

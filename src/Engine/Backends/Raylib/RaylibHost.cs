@@ -12,7 +12,13 @@ public sealed class WindowOptions
 {
     public int Width = 540;
     public int Height = 960;
+    /// <summary>True when the size was asked for (a command-line flag): it wins over the remembered one.</summary>
+    public bool SizeGiven;
+    /// <summary>Keep the window's size, position and full-screen state in the preferences and restore them.</summary>
+    public bool RememberWindow = true;
     public string Title = "Gumbop";
+    /// <summary>A PNG for the window's icon, or null.</summary>
+    public string? IconPath;
     /// <summary>Called once the window, the loop and the audio device exist, before the first frame.</summary>
     public Action<FrameLoop>? Setup;
     /// <summary>Called at the start of each frame with the seconds since the first frame: feed scripted input here.</summary>
@@ -21,14 +27,15 @@ public sealed class WindowOptions
     public List<(double Seconds, string Path)> Screenshots = new();
     /// <summary>Quit after this many seconds (null: when the window closes or the game quits).</summary>
     public double? QuitAfter;
-    /// <summary>Ignore the real mouse (a script drives the pointer).</summary>
+    /// <summary>Ignore the real mouse and gamepad (a script drives them).</summary>
     public bool IgnoreMouse;
     public FrameStats? Stats;
 }
 
 /// <summary>
 /// The desktop window: a resizable raylib window showing the portrait screen letterboxed, the
-/// mouse as the single finger, Escape as the back key, F11 for full screen, focus and
+/// mouse as the single finger, the first gamepad, Escape as the back key, F11 or Alt+Enter for
+/// full screen, its size, position and full-screen state remembered across runs, focus and
 /// minimising as the app's focus and pause notifications, and the engine mixer on the sound card
 /// when there is one. Closing the window shuts the engine down as an app exit does, so
 /// preferences and pending saves are written.
@@ -44,6 +51,10 @@ public sealed class RaylibHost : IRenderBackend
     private bool wasFocused = true, wasMinimized, everFocused;
     private bool pointerDown;
     private Vector2 lastPointer;
+    private bool padConnected;
+    private Vector2 lastStick;
+    private readonly bool[] padHeld = new bool[PadMap.Length];
+    private WindowPlacement placement = null!;
 
     private RaylibHost(WindowOptions options) => this.options = options;
 
@@ -94,7 +105,9 @@ public sealed class RaylibHost : IRenderBackend
         // which keep the main thread busy anyway.
         var audio = Task.Run(RaylibAudioDevice.TryOpen);
         SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        InitWindow(options.Width, options.Height, options.Title);
+        placement = new WindowPlacement(options);
+        var (startWidth, startHeight) = placement.InitialSize();
+        InitWindow(startWidth, startHeight, options.Title);
         if (!IsWindowReady())
         {
             Console.Error.WriteLine("Could not open a window; run with --headless to play without one.");
@@ -104,6 +117,8 @@ public sealed class RaylibHost : IRenderBackend
         StartupTimeline.Mark("window open");
         SetExitKey(KeyboardKey.Null); // Escape is the game's back key
         SetWindowMinSize(180, 320);
+        SetIcon();
+        if (placement.Restore()) ToggleFullScreen();
         int fps = TargetFps;
         SetTargetFPS(0); // paced below, against deadlines
         renderer.Init();
@@ -143,7 +158,10 @@ public sealed class RaylibHost : IRenderBackend
                 options.Stats?.AddWork((frameClock.Elapsed.TotalSeconds - workStart) * 1000.0);
                 if (firstFrame) StartupTimeline.Mark("first frame shown");
                 clock += dt;
-                if (Input.GetKeyDown(KeyCode.F11)) ToggleFullScreen();
+                if (Input.GetKeyDown(KeyCode.F11)
+                    || (Input.GetKeyDown(KeyCode.Return) && (Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt))))
+                    ToggleFullScreen();
+                placement.Track(Screen.fullScreen);
                 options.Stats?.EndFrame(now);
                 if (options.QuitAfter is double q && clock >= q) break;
                 deadline = Pace(frameClock, deadline, 1.0 / TargetFps);
@@ -152,6 +170,7 @@ public sealed class RaylibHost : IRenderBackend
         finally
         {
             // The app is closing: quit notifications, preferences and saves written, objects torn down.
+            try { placement.Track(Screen.fullScreen, force: true); } catch (Exception e) { Debug.LogException(e, "Window state not kept"); }
             try { loop.Shutdown(); } catch (Exception e) { Debug.LogException(e, "Exception while shutting down"); }
             AudioMixer.Device?.Dispose();
             AudioMixer.Device = null;
@@ -218,6 +237,7 @@ public sealed class RaylibHost : IRenderBackend
         }
 
         if (options.IgnoreMouse) return;
+        PollGamepad();
         var m = GetMousePosition();
         var s = Display.WindowToScreen(m.X, m.Y);
         var screen = new Vector2(s.X, s.Y);
@@ -229,6 +249,56 @@ public sealed class RaylibHost : IRenderBackend
         else if (pointerDown && screen != lastPointer) Input.Enqueue(InputEvent.PointerMove(screen));
         if (pointerDown && IsMouseButtonReleased(MouseButton.Left)) { pointerDown = false; Input.Enqueue(InputEvent.PointerUp(screen)); }
         lastPointer = screen;
+    }
+
+    private void SetIcon()
+    {
+        if (options.IconPath == null || !File.Exists(options.IconPath)) return;
+        var icon = LoadImage(options.IconPath);
+        if (!IsImageValid(icon)) return;
+        ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        SetWindowIcon(icon);
+        UnloadImage(icon);
+    }
+
+    // Raylib's names by position: the right face's bottom button is A, its right one B.
+    private static readonly (Raylib_cs.GamepadButton Rl, GamepadButton Pad)[] PadMap =
+    {
+        (Raylib_cs.GamepadButton.LeftFaceUp, GamepadButton.DPadUp), (Raylib_cs.GamepadButton.LeftFaceDown, GamepadButton.DPadDown),
+        (Raylib_cs.GamepadButton.LeftFaceLeft, GamepadButton.DPadLeft), (Raylib_cs.GamepadButton.LeftFaceRight, GamepadButton.DPadRight),
+        (Raylib_cs.GamepadButton.RightFaceDown, GamepadButton.A), (Raylib_cs.GamepadButton.RightFaceRight, GamepadButton.B),
+        (Raylib_cs.GamepadButton.RightFaceLeft, GamepadButton.X), (Raylib_cs.GamepadButton.RightFaceUp, GamepadButton.Y),
+        (Raylib_cs.GamepadButton.LeftTrigger1, GamepadButton.LeftShoulder), (Raylib_cs.GamepadButton.RightTrigger1, GamepadButton.RightShoulder),
+        (Raylib_cs.GamepadButton.MiddleLeft, GamepadButton.Back), (Raylib_cs.GamepadButton.MiddleRight, GamepadButton.Start),
+    };
+
+    /// <summary>The first gamepad: connection changes, button edges, and the left stick when it moved.</summary>
+    private void PollGamepad()
+    {
+        bool available = IsGamepadAvailable(0);
+        if (available != padConnected)
+        {
+            padConnected = available;
+            if (!available) Array.Clear(padHeld);
+            lastStick = Vector2.zero;
+            Input.Enqueue(InputEvent.GamepadConnection(available));
+        }
+        if (!available) return;
+        for (int i = 0; i < PadMap.Length; i++)
+        {
+            // Held state rather than raylib's edges, so a press and release between two polls is not lost twice.
+            bool down = IsGamepadButtonDown(0, PadMap[i].Rl);
+            if (down == padHeld[i]) continue;
+            padHeld[i] = down;
+            Input.Enqueue(down ? InputEvent.GamepadButtonDown(PadMap[i].Pad) : InputEvent.GamepadButtonUp(PadMap[i].Pad));
+        }
+        // Raylib's y axis points down.
+        var stick = new Vector2(GetGamepadAxisMovement(0, GamepadAxis.LeftX), -GetGamepadAxisMovement(0, GamepadAxis.LeftY));
+        if (MathF.Abs(stick.x - lastStick.x) + MathF.Abs(stick.y - lastStick.y) > 0.002f)
+        {
+            lastStick = stick;
+            Input.Enqueue(InputEvent.GamepadStick(stick));
+        }
     }
 
     private void ToggleFullScreen()
@@ -250,6 +320,10 @@ public sealed class RaylibHost : IRenderBackend
             (KeyboardKey.Backspace, KeyCode.Backspace), (KeyboardKey.Tab, KeyCode.Tab),
             (KeyboardKey.Left, KeyCode.LeftArrow), (KeyboardKey.Right, KeyCode.RightArrow),
             (KeyboardKey.Up, KeyCode.UpArrow), (KeyboardKey.Down, KeyCode.DownArrow),
+            (KeyboardKey.LeftShift, KeyCode.LeftShift), (KeyboardKey.RightShift, KeyCode.RightShift),
+            (KeyboardKey.LeftAlt, KeyCode.LeftAlt), (KeyboardKey.RightAlt, KeyCode.RightAlt),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl), (KeyboardKey.RightControl, KeyCode.RightControl),
+            (KeyboardKey.KpEnter, KeyCode.KeypadEnter),
         };
         for (int i = 0; i < 12; i++) map.Add((KeyboardKey.F1 + i, KeyCode.F1 + i));
         for (int i = 0; i < 26; i++) map.Add((KeyboardKey.A + i, KeyCode.A + i));

@@ -1,13 +1,20 @@
 using Gumbop.Engine;
 namespace Gumbop;
 
+/// <summary>How the bot plays: a finger on the input panel, the arrow keys, or a gamepad's stick.</summary>
+public enum AutoPlayMode { Pointer, Keys, Pad }
+
 /// <summary>
 /// The autoplay bot. It holds one finger on the input panel and drags it so the catcher sits
 /// under the next note to arrive, feeding pointer events through the engine's input queue
-/// exactly as a mouse would, so it exercises the player's whole input path.
+/// exactly as a mouse would, so it exercises the player's whole input path. In the keys mode
+/// it holds Left/Right (with Shift for long ways) instead, and in the pad mode it pushes the
+/// left stick, through the same queue as a keyboard and a pad.
 /// </summary>
 public class AutoPlayer : MonoBehaviour
 {
+    public AutoPlayMode mode = AutoPlayMode.Pointer;
+
     /// <summary>World height of the finger: the middle of the input panel.</summary>
     public float fingerY = -1.5f;
 
@@ -18,6 +25,11 @@ public class AutoPlayer : MonoBehaviour
 
     protected override void Update()
     {
+        if (mode != AutoPlayMode.Pointer)
+        {
+            SteerWithoutPointer();
+            return;
+        }
         var gm = GameManager.Instance;
         var player = gm.Player;
         var km = KeyNoteManager.Instance;
@@ -89,5 +101,82 @@ public class AutoPlayer : MonoBehaviour
         PointerInput.Up(new Vector3(lastSentX, fingerY, 0));
     }
 
-    protected override void OnDisable() => Release();
+    protected override void OnDisable()
+    {
+        Release();
+        ReleaseSteer();
+    }
+
+    // ---- keys and pad ----
+
+    /// <summary>Beyond this many world units the bot dashes.</summary>
+    private const float DashBeyond = 1.2f;
+    private int heldDir;
+    private bool heldDash;
+    private float sentStick;
+    private bool padPlugged;
+
+    private void SteerWithoutPointer()
+    {
+        var player = GameManager.Instance.Player;
+        var km = KeyNoteManager.Instance;
+        if (mode == AutoPlayMode.Pad && !padPlugged)
+        {
+            Input.Enqueue(InputEvent.GamepadConnection(true));
+            padPlugged = true;
+        }
+        bool swipe = ViewService.GetOrCreate<SwipeToPlayPopupPresenter>().IsShow;
+        if (player == null || !player.gameObject.activeInHierarchy || !(km.IsGameStart || swipe))
+        {
+            ReleaseSteer();
+            return;
+        }
+        float x = player.transform.position.x;
+        float dx = TargetX(km, player) - x;
+        float sens = player.sensitivity == 0 ? 1f : player.sensitivity;
+        float speed = 2f * player.width / PlayerCharacter.KeyCrossSeconds * sens;
+        bool dash = MathF.Abs(dx) > DashBeyond;
+        // Input reaches the catcher a frame later: stop within one frame's travel.
+        float step = speed * (dash ? 2f : 1f) * Time.deltaTime;
+        int dir = dx > step * 0.5f ? 1 : dx < -step * 0.5f ? -1 : 0;
+        // The prompt waits for a movement: nudge towards the middle.
+        if (swipe && dir == 0) dir = x > 0 ? -1 : 1;
+        if (mode == AutoPlayMode.Keys) HoldKeys(dir, dash);
+        else PushStick(dir == 0 ? 0 : Math.Clamp(dx / (speed * 0.15f), -1f, 1f), dash, swipe);
+    }
+
+    private void HoldKeys(int dir, bool dash)
+    {
+        if (dash != heldDash)
+        {
+            Input.Enqueue(dash ? InputEvent.KeyDown(KeyCode.LeftShift) : InputEvent.KeyUp(KeyCode.LeftShift));
+            heldDash = dash;
+        }
+        if (dir == heldDir) return;
+        if (heldDir != 0) Input.Enqueue(InputEvent.KeyUp(heldDir > 0 ? KeyCode.RightArrow : KeyCode.LeftArrow));
+        if (dir != 0) Input.Enqueue(InputEvent.KeyDown(dir > 0 ? KeyCode.RightArrow : KeyCode.LeftArrow));
+        heldDir = dir;
+    }
+
+    private void PushStick(float axis, bool dash, bool swipe)
+    {
+        if (swipe && MathF.Abs(axis) < 0.3f) axis = axis < 0 ? -0.3f : 0.3f;
+        // Past the dead zone the stick is proportional: place it where it gives the wanted speed.
+        float dz = KeyboardInput.DeadZone;
+        float stick = axis == 0 ? 0 : MathF.Sign(axis) * (dz + 0.01f + MathF.Abs(axis) * (0.99f - dz));
+        if (dash != heldDash)
+        {
+            Input.Enqueue(dash ? InputEvent.GamepadButtonDown(GamepadButton.RightShoulder) : InputEvent.GamepadButtonUp(GamepadButton.RightShoulder));
+            heldDash = dash;
+        }
+        if (stick == sentStick) return;
+        sentStick = stick;
+        Input.Enqueue(InputEvent.GamepadStick(new Vector2(stick, 0)));
+    }
+
+    private void ReleaseSteer()
+    {
+        if (mode == AutoPlayMode.Keys) HoldKeys(0, false);
+        else if (mode == AutoPlayMode.Pad && padPlugged) PushStick(0, false, false);
+    }
 }

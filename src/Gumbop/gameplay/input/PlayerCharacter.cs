@@ -9,6 +9,8 @@ public class PlayerCharacter : MonoBehaviour
 {
     public const int MaxStack = 20;
     public const float StackStep = 0.7f;
+    /// <summary>Seconds the keys take to cross the whole range [−width, width] at sensitivity 1, without the dash.</summary>
+    public const float KeyCrossSeconds = 0.6f;
 
     public float sensitivity = 1f;
     public Vector3 prevPosition;
@@ -25,6 +27,7 @@ public class PlayerCharacter : MonoBehaviour
     public Vector3 downPosition;
 
     private readonly Action<Vector3> onDown, onDrag, onUp, onRestart;
+    private readonly Action<float> onSteer, onSteerRestart;
 
     public PlayerCharacter()
     {
@@ -33,6 +36,8 @@ public class PlayerCharacter : MonoBehaviour
         onDrag = OnClickDrag;
         onUp = OnClickUp;
         onRestart = OnRestart;
+        onSteer = OnSteer;
+        onSteerRestart = OnSteerRestart;
     }
 
     public void GameStart()
@@ -47,6 +52,7 @@ public class PlayerCharacter : MonoBehaviour
         input.EventDown += onDown;
         input.EventDrag += onDrag;
         input.EventUp += onUp;
+        input.EventSteer += onSteer;
     }
 
     public void RemoveInputEvent()
@@ -55,11 +61,13 @@ public class PlayerCharacter : MonoBehaviour
         input.EventDown -= onDown;
         input.EventDrag -= onDrag;
         input.EventUp -= onUp;
+        input.EventSteer -= onSteer;
     }
 
     public void GamePause()
     {
         InputSystem.Instance.EventDrag -= onRestart;
+        InputSystem.Instance.EventSteer -= onSteerRestart;
         RemoveInputEvent();
     }
 
@@ -69,12 +77,33 @@ public class PlayerCharacter : MonoBehaviour
     {
         AddInputEvent();
         InputSystem.Instance.EventDrag += onRestart;
+        InputSystem.Instance.EventSteer += onSteerRestart;
     }
 
     public void OnRestart(Vector3 position)
     {
-        InputSystem.Instance.EventDrag -= onRestart;
+        var input = InputSystem.Instance;
+        input.EventDrag -= onRestart;
+        input.EventSteer -= onSteerRestart;
         GameManager.Instance.GameResume();
+    }
+
+    /// <summary>The first key or pad movement after a resume: resumes the song as the first drag does.</summary>
+    public void OnSteerRestart(float axis) => OnRestart(transform.position);
+
+    /// <summary>
+    /// Key and pad steering: moves at a speed that crosses [−width, width] in <see cref="KeyCrossSeconds"/>
+    /// times the sensitivity, with the drags' clamps. The drag's rest point moves along, so a drag
+    /// and the keys can take turns (or add up) within a song.
+    /// </summary>
+    public void OnSteer(float axis)
+    {
+        var p = transform.position;
+        float speed = 2f * width / KeyCrossSeconds * sensitivity;
+        float x = Math.Clamp(p.x + axis * speed * Time.deltaTime, -width, width);
+        float y = Math.Clamp(p.y, -3f, -1f);
+        prevPosition = new Vector3(prevPosition.x + (x - p.x), prevPosition.y, prevPosition.z);
+        transform.position = new Vector3(x, y, p.z);
     }
 
     public void OnClickDown(Vector3 p) => downPosition = p;

@@ -212,9 +212,15 @@ public static class GameplayScreens
         var root = ScreenRoot<SwipeToPlayPopupView>("SwipeToPlayPopupView", out _);
         // Upper middle, clear of the catcher and the band where notes are caught: the player
         // needs to see where the catcher stands before swiping it back into play.
-        var hint = Panel(root, "Hint", new Color(1f, 1f, 1f, 0.85f), Mid, SwipePromptAt, new Vector2(820, 170));
-        Label(hint.gameObject, "Text", "Swipe_ToPlay", "Swipe to play!", 72, Ink, Mid, Vector2.zero, new Vector2(800, 150));
-        var hand = Picture(root, "Hand", "Icon_Note", Cream, Mid, SwipePromptAt - new Vector2(0, 180), new Vector2(150, 150));
+        var hint = Panel(root, "Hint", new Color(1f, 1f, 1f, 0.85f), Mid, SwipePromptAt, new Vector2(860, 250));
+        Label(hint.gameObject, "Text", "Swipe_ToPlay", "Swipe to play!", 72, Ink, Mid, new Vector2(0, 38), new Vector2(820, 130));
+        // Keys and pads resume too; said under the swipe, smaller.
+        var keys = Label(hint.gameObject, "Keys", "Swipe_ToPlay_Keys", "or move with ← → / A D or a gamepad", 42, new Color(0.45f, 0.36f, 0.42f, 1f), Mid, new Vector2(0, -70), new Vector2(820, 70));
+        // One line in every language: a longer text shrinks rather than leaving the panel.
+        keys.enableAutoSizing = true;
+        keys.fontSizeMax = 42;
+        keys.fontSizeMin = 28;
+        var hand = Picture(root, "Hand", "Icon_Note", Cream, Mid, SwipePromptAt - new Vector2(0, 220), new Vector2(150, 150));
         hand.gameObject.AddComponent<SwipeHint>().travel = 220f;
         // The prompt never takes the pointer: the drag must reach the input panel below.
         foreach (var g in root.GetComponentsInChildren<Graphic>(true)) g.raycastTarget = false;

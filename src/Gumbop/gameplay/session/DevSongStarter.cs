@@ -3,13 +3,15 @@ namespace Gumbop;
 
 /// <summary>
 /// Developer shortcuts of the main scene: <c>--song N</c> starts song N (0-based) as soon as the
-/// loading screen has finished, <c>--autoplay</c> adds the bot, and in <c>--headless</c> runs the
+/// loading screen has finished, <c>--autoplay</c> adds the bot (<c>--autoplay keys</c> or
+/// <c>--autoplay pad</c>: the bot plays with the arrow keys or a gamepad's stick), and in <c>--headless</c> runs the
 /// result of the song is printed as one line and the process ends.
 /// </summary>
 public class DevSongStarter : MonoBehaviour
 {
     public int song = -1;
     public bool autoplay;
+    public AutoPlayMode autoplayMode;
     public bool quitWhenDone;
 
     private bool started;
@@ -25,13 +27,19 @@ public class DevSongStarter : MonoBehaviour
         var s = go.AddComponent<DevSongStarter>();
         s.song = song;
         s.autoplay = autoplay;
+        s.autoplayMode = Application.GetArgument("--autoplay")?.ToLowerInvariant() switch
+        {
+            "keys" => AutoPlayMode.Keys,
+            "pad" => AutoPlayMode.Pad,
+            _ => AutoPlayMode.Pointer,
+        };
         s.quitWhenDone = Application.HasArgument("--headless") && song >= 0;
         return s;
     }
 
     protected override void Start()
     {
-        if (autoplay) gameObject.AddComponent<AutoPlayer>();
+        if (autoplay) gameObject.AddComponent<AutoPlayer>().mode = autoplayMode;
         var gm = GameManager.Instance;
         gm.SongFinished += OnFinished;
         gm.SongFailed += OnFailed;

@@ -194,8 +194,8 @@ public class UIHomeView : View
     protected override void Update()
     {
         if (!homePresenter.AcceptsKeys) return;
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) homePresenter.Step(-1);
-        else if (Input.GetKeyDown(KeyCode.RightArrow)) homePresenter.Step(1);
-        else if (Input.GetKeyDown(KeyCode.Return) || Input.GetKeyDown(KeyCode.KeypadEnter)) FrontAction()?.Invoke();
+        int page = MenuKeys.Page();
+        if (page != 0) homePresenter.Step(page);
+        else if (MenuKeys.FreePress()) FrontAction()?.Invoke();
     }
 }

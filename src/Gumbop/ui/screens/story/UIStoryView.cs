@@ -89,7 +89,7 @@ public class UIStoryView : PopupView
     protected override void Update()
     {
         if (presenter == null || !presenter.IsShow) return;
-        if (Input.GetKeyDown(KeyCode.LeftArrow)) presenter.Step(-1);
-        else if (Input.GetKeyDown(KeyCode.RightArrow)) presenter.Step(1);
+        int page = MenuKeys.Page();
+        if (page != 0) presenter.Step(page);
     }
 }
