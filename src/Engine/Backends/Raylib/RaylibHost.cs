@@ -144,6 +144,7 @@ public sealed class RaylibHost : IRenderBackend
                 if (firstFrame) StartupTimeline.Mark("first frame shown");
                 clock += dt;
                 if (Input.GetKeyDown(KeyCode.F11)) ToggleFullScreen();
+                options.Stats?.AddAudio();
                 options.Stats?.EndFrame(now);
                 if (options.QuitAfter is double q && clock >= q) break;
                 deadline = Pace(frameClock, deadline, 1.0 / TargetFps);
