@@ -48,10 +48,11 @@ public sealed class AudioOutput
     public int SampleRate { get; }
 
     /// <summary>
-    /// Frames mixed ahead of the device's clock: what the loop must cover until its next frame. It
-    /// follows the device's pull size and the loop's recent frame gaps (all but the two longest of
-    /// the last 128), growing by at most a millisecond a frame and shrinking slowly, so the mix
-    /// point never jumps.
+    /// Frames mixed ahead of the device's clock: what the loop must cover until its next frame, from
+    /// the device's pull size and the loop's recent frame gaps (all but the two longest of the last
+    /// 128). It is set while the device settles in, then held, because every change moves where
+    /// sounds enter relative to the heard position; only an underrun (a stall the lead did not
+    /// cover) raises it again.
     /// </summary>
     public int LeadFrames => (int)lead;
     public int MinLeadFrames { get; }
@@ -78,10 +79,17 @@ public sealed class AudioOutput
             }
         }
         lastFrameNow = now;
+        if (!locked) return;
         double want = recentPullMax + gapHigh * SampleRate + 0.003 * SampleRate;
-        want = Math.Clamp(want, MinLeadFrames, MaxLeadFrames);
-        lead = want > lead ? Math.Min(want, lead + 0.001 * SampleRate) : Math.Max(want, lead - 0.0001 * SampleRate);
+        if (now - lockTime < SettleSeconds) lead = Math.Clamp(Math.Max(lead, want), MinLeadFrames, MaxLeadFrames);
+        else if (UnderrunFrames > underrunsSeen)
+            lead = Math.Clamp(Math.Max(lead, want) + 0.002 * SampleRate, MinLeadFrames, MaxLeadFrames);
+        underrunsSeen = UnderrunFrames;
     }
+
+    /// <summary>Seconds after the device's first pull in which the lead is still being found.</summary>
+    public const double SettleSeconds = 1.0;
+    private long underrunsSeen;
 
     /// <summary>Real-time clock in seconds shared by the loop's frame times and the device thread.</summary>
     public Func<double> Clock { get; set; } = static () => System.Diagnostics.Stopwatch.GetTimestamp() / (double)System.Diagnostics.Stopwatch.Frequency;
