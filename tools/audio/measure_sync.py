@@ -137,7 +137,7 @@ def main():
     tmpl = sfx[tmpl_start:tmpl_start + int(0.15 * RATE)]
     c = ncc(rec, tmpl)
     found = []
-    threshold = max(0.5, 0.6 * float(c.max()))
+    threshold = max(0.3, 0.6 * float(c.max()))
     for i in signal.find_peaks(c, height=threshold, distance=int(0.3 * RATE))[0]:
         found.append((peak(c, int(i)) - tmpl_start) / RATE)
 

@@ -118,6 +118,20 @@ public static class AudioMixer
     /// <summary>The output's real time at the start of this frame's mix (NaN without a ring device).</summary>
     internal static double FrameClock = double.NaN;
 
+    /// <summary>
+    /// GUMBOP_AUDIO_TRACE=1 logs where each sound started on a sound card enters the mix and where
+    /// the music is at that point, so a recording of the output can be checked against it.
+    /// </summary>
+    internal static readonly bool TraceStarts = Environment.GetEnvironmentVariable("GUMBOP_AUDIO_TRACE") == "1";
+
+    internal static void TraceStart(AudioSource source, AudioClip clip)
+    {
+        if (device?.Output is not { } o) return;
+        var music = LongestPlaying();
+        string at = music == null || ReferenceEquals(music.clip, clip) ? "-" : music.mixTime.ToString("F6", System.Globalization.CultureInfo.InvariantCulture);
+        Debug.Log($"audio trace: {clip.name} on '{source.name}' enters at output frame {o.WriteIndex}, music {music?.clip?.name ?? "-"} at {at}");
+    }
+
     /// <summary>The playing source with the longest clip (the music), for timing figures.</summary>
     internal static AudioSource? LongestPlaying()
     {

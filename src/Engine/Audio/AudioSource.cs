@@ -103,6 +103,7 @@ public class AudioSource : Behaviour
         mixedGain = -1f;
         if (AudioMixer.Device != null) clipValue.RequestDecode();
         AudioMixer.Add(this);
+        if (AudioMixer.TraceStarts) AudioMixer.TraceStart(this, clipValue);
     }
 
     public void PlayDelayed(float delay)
@@ -146,6 +147,7 @@ public class AudioSource : Behaviour
         if (oneShot == null || !isActiveAndEnabled) return;
         oneShots.Add(new OneShot { clip = oneShot, volume = volumeScale, position = 0 });
         AudioMixer.Add(this);
+        if (AudioMixer.TraceStarts) AudioMixer.TraceStart(this, oneShot);
     }
 
     internal override void OnLiveChanged(bool live)
