@@ -150,7 +150,7 @@ public static class GameplayTemplates
         ReserveChildren(body.transform, 1);
         var col = root.AddComponent<CircleCollider2D>();
         col.isTrigger = true;
-        col.radius = 0.42f;
+        col.radius = GameplayLayout.NoteRadius;
         col.enabled = false;
         KeyNote note = star ? root.AddComponent<StarKeyNote>() : root.AddComponent<KeyNote>();
         note.key = key;

@@ -19,6 +19,7 @@ public static partial class GameEntry
         SessionScreens.ShowLoading = () => ViewService.Show<UILoadingPresenter>();
         SessionScreens.ShowHome = () => ViewService.Show<UIHomePresenter>();
         SessionScreens.HideHome = () => ViewService.Hide<UIHomePresenter>();
+        SessionScreens.ShowMessage = text => UIHomePresenter.ShowToast(text);
         SessionScreens.IsHomeShown = () =>
             ViewService.CachedPresenter.TryGetValue(typeof(UIHomePresenter), out var home) && home.IsShow;
     }

@@ -22,8 +22,12 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
 
     private bool gameStart;
     public readonly List<NoteData> audioNote = new(1024);
-    private float startTime;
-    private float pauseTime;
+    // Doubles: a float game time loses a millisecond's resolution after about two hours of play.
+    private double startTime;
+    private double pauseTime;
+    private bool audioStarted;
+    private bool musicEnded;
+    private bool notesRewound;
     private float latency = stdLatency;
     private int audioIndex;
     private int starIndex;
@@ -42,11 +46,18 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
     public bool IsGameStart => gameStart;
     public float Latency => latency;
     public int AudioIndex => audioIndex;
-    /// <summary>The song clock: game time since the clock read 0, kept on the music while it plays.</summary>
-    public float SongTime => Time.time - startTime;
+    /// <summary>The song clock: game time since the clock read 0, kept on the heard music while it plays.</summary>
+    public float SongTime => (float)(Time.timeAsDouble - startTime);
 
-    /// <summary>How far the clock may stray from the music before it is put back on it.</summary>
-    public const float SyncTolerance = 0.03f;
+    /// <summary>An error this large is a stall (a frame over the game-time cap, a starved output): the clock jumps.</summary>
+    public const float StallTolerance = 0.05f;
+    /// <summary>Share of the clock's error taken out per heard-position reading: smooths the reading's jitter.</summary>
+    public const float SlewGain = 0.1f;
+    /// <summary>The most a slew moves the clock in one reading.</summary>
+    public const float MaxSlewStep = 0.002f;
+
+    /// <summary>Song clock minus heard music position, one sample per fresh reading while the music plays.</summary>
+    public readonly ClockSamples ClockError = new();
 
     public override void Init()
     {
@@ -70,6 +81,9 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         latency = GameManager.Instance.Latency + stdLatency - CountIn;
         currentSongData = sound.GetData(sound.SongIndex + 1);
         LoadKeyNote(song.songItem);
+        // With nothing to catch the song would "clear" with 0 points: refuse it instead.
+        if (audioNote.Count == 0)
+            throw new InvalidOperationException($"song {sound.SongIndex} ({song.songName}): the chart has no notes");
         audioSource.clip = song.audioClip;
         return Task.CompletedTask;
     }
@@ -142,15 +156,22 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         pools.Prewarm(TextManager.TextJudgeKey, JudgeTextsReady);
     }
 
-    public void SaveStartTime() => startTime = Time.time;
+    public void SaveStartTime() => startTime = Time.timeAsDouble;
 
     public void GameStart()
     {
         gameStart = true;
+        audioStarted = false;
+        musicEnded = false;
+        notesRewound = false;
         audioIndex = 0;
         starIndex = 0;
         remainStar = 0;
+        ClockError.Clear();
     }
+
+    /// <summary>True once the song's audio has been started (the count-in is over).</summary>
+    public bool AudioStarted => audioStarted;
 
     public void AudioStart()
     {
@@ -158,7 +179,11 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         // music that far in, so it lines up with the clock instead of lagging by up to a frame.
         audioSource.time = MathF.Max(0f, SongTime - CountIn);
         audioSource.Play();
-        musicOffset = SongTime - audioSource.time;
+        // The music is set to play this position at this frame's moment.
+        musicOffset = Time.timeAsDouble - startTime - audioSource.mixTime;
+        lastHeard = -1f;
+        anchorPending = true;
+        audioStarted = true;
         Debug.Log($"KeyNoteManager: audio start ({audioSource.clip?.name})");
         audioSource.mute = !SoundManager.Instance.OnSound;
     }
@@ -181,24 +206,68 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
     public void GamePause()
     {
         gameStart = false;
+        notesRewound = false;
         PauseSound();
-        pauseTime = Time.time;
-        foreach (var n in movingKeyNotes) n.StopMove();
+        pauseTime = Time.timeAsDouble;
+        foreach (var n in movingKeyNotes)
+        {
+            // Freeze every note at this frame's place, whether or not its own update ran yet, so
+            // all of them agree with the clock that stops here.
+            n.FallThisFrame();
+            n.StopMove();
+        }
+    }
+
+    /// <summary>How far the next resume takes the clock and the music back: a second, or to the start.</summary>
+    /// <summary>
+    /// Nothing once the music has played out (the last notes may still be falling): a resume then
+    /// goes on without music rather than playing the song again from the top.
+    /// </summary>
+    public float RewindSeconds => musicEnded ? 0f : MathF.Min(1.0f, audioSource.time);
+
+    /// <summary>
+    /// Raises the notes frozen in flight by what the next resume rewinds, so they fall again onto
+    /// their music; the player sees them there while the swipe prompt waits. Once per pause.
+    /// </summary>
+    public void RewindFallingNotes()
+    {
+        if (notesRewound) return;
+        notesRewound = true;
+        ShiftFallingNotes(-RewindSeconds, frozenToo: true);
     }
 
     public void GameResume()
     {
         gameStart = true;
-        float r = MathF.Min(1.0f, audioSource.time);
-        audioSource.time = audioSource.time - r;
-        PlaySound();
-        startTime += r + (Time.time - pauseTime);
-        foreach (var n in movingKeyNotes) n.Move();
+        float r = RewindSeconds;
+        RewindFallingNotes();
+        notesRewound = false;
+        if (!musicEnded)
+        {
+            audioSource.time = audioSource.time - r;
+            PlaySound();
+        }
+        startTime += r + (Time.timeAsDouble - pauseTime);
+        lastHeard = -1f;
+        anchorPending = true;
+        foreach (var n in movingKeyNotes)
+        {
+            // The clock stands at the resume point this frame, so the notes do too: undo the step
+            // a fall makes at once on starting, and they fall on from the next frame.
+            var p = n.transform.position;
+            n.Move();
+            if (!n.IsMissed) n.transform.position = p;
+        }
     }
 
     public async Task GameBackMove()
     {
-        foreach (var n in movingKeyNotes) n.BackMove();
+        // The notes glide up by exactly what the resume will rewind (less than a second when the
+        // music is not a second in yet), so they come down again on their music.
+        float r = RewindSeconds;
+        notesRewound = true;
+        foreach (var n in movingKeyNotes)
+            if (!n.IsMissed) n.BackMove(r);
         await Tasks.Delay(1500);
     }
 
@@ -219,7 +288,12 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
     {
         if (!gameStart) return;
 
-        if (!audioSource.isPlaying && audioIndex >= audioNote.Count)
+        // While scheduling, music that is not playing has played out.
+        if (audioStarted && !audioSource.isPlaying) musicEnded = true;
+
+        // The song is over once its music has played to the end and every note has landed (caught,
+        // missed, or gone past), so the saved result holds every catch of the song.
+        if (musicEnded && audioIndex >= audioNote.Count && !AnyNoteStillToLand())
         {
             gameStart = false;
             GameManager.Instance.GameClear().Forget();
@@ -245,18 +319,70 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         }
     }
 
-    // Game time is capped per frame, the music is not: after a stall longer than the cap (a GC
-    // pause, a window drag) the clock would stay behind the music for the rest of the song. Small
-    // differences are left alone so the clock does not chase the mixer's buffer steps.
+    // The clock runs on game time between readings and is steered onto the heard music at each
+    // fresh reading: small errors (the reading's jitter, the device's clock rate) are slewed out a
+    // little at a time, a large one (a frame over the game-time cap, a starved output) is a stall
+    // and is jumped. Notes in flight move with every correction, so they stay on their music too.
     private void FollowMusic()
     {
-        if (!audioSource.isPlaying) return;
-        float drift = SongTime - (audioSource.time + musicOffset);
-        if (MathF.Abs(drift) > SyncTolerance) startTime += drift;
+        if (!audioStarted || !audioSource.isPlaying) return;
+        // The music at this frame's mix point: a catch's sound enters the mix there, so a clock on it
+        // puts the sound on its note's music (the heard position, time, is the output's latency behind).
+        float heard = (float)audioSource.mixTime;
+        if (heard == lastHeard) return;  // no new reading this frame: the clock runs on
+        bool moving = lastHeard >= 0f;
+        lastHeard = heard;
+        // After a start or a resume the output may not be playing the music yet (its position
+        // stands still until it is heard): wait until it moves, then put the clock on it at once.
+        if (!moving) return;
+        double error = Time.timeAsDouble - startTime - musicOffset - heard;
+        double step;
+        if (anchorPending)
+        {
+            anchorPending = false;
+            step = error;
+        }
+        else if (Math.Abs(error) > StallTolerance)
+        {
+            step = error;
+            ClockError.Stalls++;
+        }
+        else
+        {
+            ClockError.Add((float)error);
+            step = Math.Clamp(error * SlewGain, -MaxSlewStep, MaxSlewStep);
+        }
+        startTime += step;
+        // Below a microsecond the notes would move by less than a pixel's thousandth.
+        if (Math.Abs(step) > 1e-6) ShiftFallingNotes(-(float)step, frozenToo: false);
+    }
+
+    // Moves falling notes as if the clock had run on by the given seconds (negative: back up).
+    private void ShiftFallingNotes(float seconds, bool frozenToo)
+    {
+        if (seconds == 0f) return;
+        float dy = -seconds * NoteRules.FallSpeed;
+        foreach (var n in movingKeyNotes)
+        {
+            if (n.isCollision || n.IsMissed || !(n.IsMoving || frozenToo)) continue;
+            var p = n.transform.position;
+            n.transform.position = new Vector3(p.x, p.y + dy, p.z);
+        }
+    }
+
+    /// <summary>True while a note can still be caught or missed: spawned, not caught, not missed, above the end point.</summary>
+    public bool AnyNoteStillToLand()
+    {
+        float end = endPoint.position.y;
+        foreach (var n in movingKeyNotes)
+            if (!n.isCollision && !n.IsMissed && n.transform.position.y > end) return true;
+        return false;
     }
 
     // Song clock minus music position, fixed when the music starts (the count-in).
-    private float musicOffset = CountIn;
+    private double musicOffset = CountIn;
+    private float lastHeard = -1f;
+    private bool anchorPending;
 
     private float ClipLength => audioSource.clip?.length ?? 0f;
 
@@ -266,8 +392,9 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         int lane = noteIndex == -1 ? random.Next(lanes) : ((noteIndex % lanes) + lanes) % lanes;
         var sp = spawnPoint[lane];
         // The entry fell due part of a frame ago: start it that much lower, so its fall matches
-        // the music to well under a frame instead of up to a whole frame late.
-        var p = sp.position - new Vector3(0, spawnOverdue * NoteRules.FallSpeed, 0);
+        // the music to well under a frame instead of up to a whole frame late. Its first fall
+        // step happens at once on spawning and is already counted in that.
+        var p = sp.position - new Vector3(0, (spawnOverdue - Time.deltaTime) * NoteRules.FallSpeed, 0);
         var pools = ObjectPoolManager.Instance;
 
         if (!NoteRules.IsLong(noteLength))

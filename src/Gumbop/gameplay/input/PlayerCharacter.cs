@@ -19,6 +19,8 @@ public class PlayerCharacter : MonoBehaviour
     public bool allowVertical;
 
     public readonly List<KeyNote> keyNotes = new(MaxStack + 1);
+    /// <summary>Told of every note caught, once its judgement and score are done.</summary>
+    public event Action<KeyNote>? NoteCaught;
     public int NumCat { get; private set; }
     public Vector3 downPosition;
 
@@ -107,6 +109,7 @@ public class PlayerCharacter : MonoBehaviour
             NumCat++;
             MoveHand(-StackStep * NumCat, 1f);
             if (n is StarKeyNote) SoundManager.Instance.PlaySFX("ingame_get_star", 0).Forget();
+            NoteCaught?.Invoke(n);
         }
         if (keyNotes.Count > MaxStack)
         {

@@ -7,7 +7,8 @@ public class KeyMissLine : MonoBehaviour
     protected override void OnTriggerEnter2D(Collider2D other)
     {
         var n = other.GetComponent<KeyNote>();
-        if (n == null) return;
+        // A missed note that touches again (its collider switched back on by a resume) is not missed twice.
+        if (n == null || n.IsMissed) return;
         n.Blink().Forget();
         if (n is StarKeyNote)
         {

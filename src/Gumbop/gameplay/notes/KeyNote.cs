@@ -28,6 +28,8 @@ public class KeyNote : MonoBehaviour
     private int generation;
 
     public bool IsMoving => isMoving;
+    /// <summary>True from the note's miss-line contact until it goes back to its pool.</summary>
+    public bool IsMissed { get; private set; }
 
     /// <summary>Template authoring: the node the look hangs under.</summary>
     public void SetLookParent(Transform node) => tranformKeyNote = node;
@@ -54,6 +56,7 @@ public class KeyNote : MonoBehaviour
         b = a;
         a++;
         isCollision = false;
+        IsMissed = false;
         targetPoint = target;
         Move();
         animator?.SetBool("Lay", false);
@@ -79,6 +82,9 @@ public class KeyNote : MonoBehaviour
 
     private int lastFallFrame = -1;
 
+    /// <summary>Takes this frame's fall step now if the note has not taken it yet.</summary>
+    public void FallThisFrame() => Fall();
+
     private void Fall()
     {
         if (!isMoving || targetPoint == null || lastFallFrame == Time.frameCount) return;
@@ -90,11 +96,14 @@ public class KeyNote : MonoBehaviour
 
     protected virtual void Lay(bool value) => animator?.SetBool("Lay", value);
 
-    public virtual void BackMove()
+    public virtual void BackMove() => BackMove(1f);
+
+    /// <summary>The rewind's rise by what the note falls in <paramref name="seconds"/>, glided over 1 s.</summary>
+    public virtual void BackMove(float seconds)
     {
         Debug.Log($"KeyNote {b}: back move (sibling {transform.GetSiblingIndex()})");
         colliderKeyNote.enabled = false;
-        transform.DOMove(transform.position + new Vector3(0, velocity, 0), 1f);
+        transform.DOMove(transform.position + new Vector3(0, velocity * seconds, 0), 1f);
     }
 
     public virtual void CreateEffect(Vector3 position)
@@ -123,6 +132,7 @@ public class KeyNote : MonoBehaviour
 
     public async Task Blink()
     {
+        IsMissed = true;
         int gen = generation;
         var sound = SoundManager.Instance;
         sound.PlaySFX("ingame_lose_alert", 0).Forget();
@@ -145,6 +155,7 @@ public class KeyNote : MonoBehaviour
     public void Release()
     {
         generation++;
+        IsMissed = false;
         Lay(false);
         StopMove();
         transform.DOKill();

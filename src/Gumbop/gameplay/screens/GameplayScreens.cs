@@ -135,8 +135,8 @@ public static class GameplayScreens
         GameplayTemplates.ReserveChildren(key.transform, PlayerCharacter.MaxStack + 1);
         var box = catcher.AddComponent<BoxCollider2D>();
         box.isTrigger = true;
-        box.size = new Vector2(1.3f, 0.5f);
-        box.offset = new Vector2(0, 0.45f);
+        box.size = GameplayLayout.CatcherBoxSize;
+        box.offset = GameplayLayout.CatcherBoxOffset;
         var player = catcher.AddComponent<PlayerCharacter>();
         player.prevPosition = GameplayLayout.CatcherRest;
         player.width = GameplayLayout.CatcherWidth;

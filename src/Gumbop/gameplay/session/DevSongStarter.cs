@@ -95,6 +95,7 @@ public class DevSongStarter : MonoBehaviour
         var gm = GameManager.Instance;
         string line = $"result: {result} song={index} score={gm.Score} percent={gm.ScorePercent} stars={gm.StarCount}";
         Console.Out.WriteLine(line);
+        if (Application.HasArgument("--stats")) Console.Out.WriteLine(KeyNoteManager.Instance.ClockError.Report());
         Console.Out.Flush();
         if (quitWhenDone) Application.Quit(0);
     }

@@ -115,6 +115,8 @@ public class GameManager : MonoSingleton<GameManager>
             await ClearObject();
             // A restart has already hidden the game screen: go back home rather than to nothing.
             if (!SessionScreens.IsHomeShown()) SessionScreens.ShowHome();
+            // Tell the player, or the play button looks as if it did nothing.
+            SessionScreens.ShowMessage(LocalizationManager.Instance.Local(SongUnavailableKey));
             SongFailedToStart?.Invoke(song, e);
             return;
         }
@@ -128,10 +130,19 @@ public class GameManager : MonoSingleton<GameManager>
         // the music behind the notes.
         km.SaveStartTime();
         km.GameStart();
+        int session = ++songSession;
         await Tasks.Delay(CountInMs);
+        // A song left during the count-in must not start its music over whatever came next.
+        if (session != songSession || !km.IsGameStart) return;
         km.AudioStart();
         IsPlaying = true;
     }
+
+    /// <summary>The message shown when a song cannot start (no notes, or missing content).</summary>
+    public const string SongUnavailableKey = "Story_ComingSoon";
+
+    // Counts song starts and ends, so a count-in that outlives its song knows it.
+    private int songSession;
 
     public Task GamePause()
     {
@@ -146,6 +157,8 @@ public class GameManager : MonoSingleton<GameManager>
 
     public Task GamePauseResume()
     {
+        // The resume rewinds the music: the frozen notes go back up now, where they will fall from.
+        KeyNoteManager.Instance.RewindFallingNotes();
         ViewService.Show<SwipeToPlayPopupPresenter>();
         Player.GameResume();
         return Task.CompletedTask;
@@ -185,6 +198,7 @@ public class GameManager : MonoSingleton<GameManager>
     /// <summary>Leaves the song: its screen hidden, input and notes stopped, the catcher and pools cleared.</summary>
     private Task EndSong()
     {
+        songSession++;
         ViewService.Hide<GameScenePresenter>();
         IsPlaying = false;
         Player.GameExit();

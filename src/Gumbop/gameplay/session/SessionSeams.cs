@@ -15,6 +15,8 @@ public static class SessionScreens
     public static Action ShowHome = () => { };
     public static Action HideHome = () => { };
     public static Func<bool> IsHomeShown = () => ready;
+    /// <summary>A short message for the player (a toast on home); logged until the UI binds it.</summary>
+    public static Action<string> ShowMessage = text => Debug.Log($"message: {text}");
 
     public static async Task StartWithoutLoadingScreen()
     {
