@@ -215,6 +215,13 @@ public class SoundEndToEndTests
         // The sounds keep one relation to their music across the song and the pause: within a frame (17 ms).
         var offsets = m.Stars.Select(s => s.OffsetMs!.Value).ToList();
         Assert.True(offsets.Max() - offsets.Min() <= 17, "star offsets spread beyond a frame: " + what);
+        // And that relation is the beat: on average within a frame (17 ms) of the notes' music, and
+        // each sound within a frame plus however much later than 60 fps the run's slowest frames came
+        // (a catch is seen on the frame of its contact; a loaded machine stretches frames).
+        Assert.True(Math.Abs(offsets.Average()) <= 17, "star sounds off their notes' music: " + what);
+        var p99 = System.Text.RegularExpressions.Regex.Match(run.Stdout, @"stats: frame ms p50 [\d.]+ p90 [\d.]+ p99 ([\d.]+)");
+        double slack = p99.Success ? Math.Max(0, double.Parse(p99.Groups[1].Value, CultureInfo.InvariantCulture) - 1000.0 / 60) : 0;
+        Assert.True(offsets.All(o => Math.Abs(o) <= 17 + slack), FormattableString.Invariant($"a star sound beyond {17 + slack:F1} ms of its note's music: ") + what);
     }
 
     [SkippableFact]

@@ -100,10 +100,10 @@ public class AudioSource : Behaviour
         playing = true;
         paused = false;
         delayRemaining = 0;
+        if (AudioMixer.TraceStarts) AudioMixer.TraceStart(this, clipValue);
         mixedGain = -1f;
         if (AudioMixer.Device != null) clipValue.RequestDecode();
         AudioMixer.Add(this);
-        if (AudioMixer.TraceStarts) AudioMixer.TraceStart(this, clipValue);
     }
 
     public void PlayDelayed(float delay)
@@ -145,9 +145,9 @@ public class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !isActiveAndEnabled) return;
+        if (AudioMixer.TraceStarts) AudioMixer.TraceStart(this, oneShot);
         oneShots.Add(new OneShot { clip = oneShot, volume = volumeScale, position = 0 });
         AudioMixer.Add(this);
-        if (AudioMixer.TraceStarts) AudioMixer.TraceStart(this, oneShot);
     }
 
     internal override void OnLiveChanged(bool live)
