@@ -177,8 +177,9 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
     {
         // The count-in wait ends on a frame boundary, a little after the clock passed it: start the
         // music that far in, so it lines up with the clock instead of lagging by up to a frame.
-        audioSource.time = MathF.Max(0f, SongTime - CountIn);
+        // Play starts from the top, so the position is set after it.
         audioSource.Play();
+        audioSource.time = MathF.Max(0f, SongTime - CountIn);
         // The music is set to play this position at this frame's moment.
         musicOffset = Time.timeAsDouble - startTime - audioSource.mixTime;
         lastHeard = -1f;
@@ -218,8 +219,8 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         }
     }
 
-    /// <summary>How far the next resume takes the clock and the music back: a second, or to the start.</summary>
     /// <summary>
+    /// How far the next resume takes the clock and the music back: a second, or to the start.
     /// Nothing once the music has played out (the last notes may still be falling): a resume then
     /// goes on without music rather than playing the song again from the top.
     /// </summary>
