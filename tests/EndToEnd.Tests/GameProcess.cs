@@ -73,14 +73,20 @@ public static class GameProcess
         ["--screenshot", FormattableString.Invariant($"{seconds}={name}")];
 
     /// <summary>Runs the game in a virtual X display; <paramref name="script"/> is the input script's text, if any.</summary>
-    public static GameRun RunWindow(IEnumerable<string> args, string? script = null, TimeSpan? timeout = null, int attempts = 3)
+    /// <param name="env">Environment changes for the game (null value: removed).</param>
+    /// <param name="onLocked">Runs once the window lock is held, just before each attempt starts (a recorder, a timer).</param>
+    public static GameRun RunWindow(IEnumerable<string> args, string? script = null, TimeSpan? timeout = null, int attempts = 3,
+        IDictionary<string, string?>? env = null, Action? onLocked = null)
     {
         GameRun? last = null;
         var argList = args.ToList();
         for (int attempt = 1; attempt <= attempts; attempt++)
         {
             using (AcquireWindowLock(TimeSpan.FromMinutes(15)))
-                last = RunOnce(window: true, argList, script, timeout ?? TimeSpan.FromSeconds(90), null);
+            {
+                onLocked?.Invoke();
+                last = RunOnce(window: true, argList, script, timeout ?? TimeSpan.FromSeconds(90), env);
+            }
             if (!LostDisplayRace(last)) return last;
             Thread.Sleep(500 * attempt);
         }

@@ -1,17 +1,26 @@
 namespace Gumbop.Engine;
 
 /// <summary>
-/// An audio output. The window backend implements it over its audio stream; in the audio phase of each
-/// frame the engine calls <see cref="Pump"/>, and the device asks <see cref="AudioMixer.Mix"/> for as
-/// many frames as its buffers need, on the loop thread.
+/// An audio output. A device either plays from an <see cref="AudioOutput"/> ring that the mixer
+/// fills at the start of every frame (the window's sound card), or is pumped in the audio phase of
+/// each frame and asks <see cref="AudioMixer.Mix"/> for the frames it needs (simple test outputs).
 /// </summary>
 public interface IAudioDevice : IDisposable
 {
     /// <summary>Output frames per second.</summary>
     int SampleRate { get; }
 
-    /// <summary>Feeds the device from the mixer; called once per frame on the loop thread.</summary>
+    /// <summary>Called once per frame in the audio phase on the loop thread.</summary>
     void Pump(double deltaSeconds);
+
+    /// <summary>The ring the device plays from, or null for a device that pulls in <see cref="Pump"/>.</summary>
+    AudioOutput? Output => null;
+
+    /// <summary>Seconds between the device taking frames from the ring and their being heard (its own buffering).</summary>
+    double DeviceLatencySeconds => 0;
+
+    /// <summary>Disposes without waiting on a device that may hang (one that stopped answering).</summary>
+    void Abandon() => Dispose();
 }
 
 /// <summary>
@@ -94,22 +103,94 @@ public static class AudioMixer
         holes = 0;
     }
 
+    /// <summary>A ring device that has not taken frames for this long is gone (its server died).</summary>
+    public const double LostAfterSeconds = 1.0;
+
+    private static float[] scratch = new float[4096 * 2];
+    private static double heardLagSeconds;
+
+    /// <summary>
+    /// Seconds from the position being heard to the frame's mix point: a playing source's time is its
+    /// mixed position less this. 0 without a ring device.
+    /// </summary>
+    public static double HeardLagSeconds => heardLagSeconds;
+
+    /// <summary>The output's real time at the start of this frame's mix (NaN without a ring device).</summary>
+    internal static double FrameClock = double.NaN;
+
+    /// <summary>
+    /// GUMBOP_AUDIO_TRACE=1 logs where each sound started on a sound card enters the mix and where
+    /// the music is at that point, so a recording of the output can be checked against it.
+    /// </summary>
+    internal static readonly bool TraceStarts = Environment.GetEnvironmentVariable("GUMBOP_AUDIO_TRACE") == "1";
+
+    internal static void TraceStart(AudioSource source, AudioClip clip)
+    {
+        if (device?.Output is not { } o) return;
+        var music = LongestPlaying();
+        string at = music == null || ReferenceEquals(music.clip, clip) ? "-" : music.mixTime.ToString("F6", System.Globalization.CultureInfo.InvariantCulture);
+        Debug.Log($"audio trace: {clip.name} on '{source.name}' enters at output frame {o.WriteIndex}, music {music?.clip?.name ?? "-"} at {at}");
+    }
+
+    /// <summary>The playing source with the longest clip (the music), for timing figures.</summary>
+    internal static AudioSource? LongestPlaying()
+    {
+        AudioSource? best = null;
+        for (int i = 0; i < count; i++)
+            if (sources[i] is { } s && s.playing && !s.paused && s.clip != null && (best == null || s.clip.length > best.clip!.length)) best = s;
+        return best;
+    }
+
+    /// <summary>
+    /// Start of a frame, before anything runs: mixes the ring up to the output frame this frame
+    /// stands for, with the sources as the previous frame left them, so whatever this frame starts,
+    /// stops or moves enters the mix at exactly this frame's moment.
+    /// </summary>
+    internal static void BeginFrame()
+    {
+        if (device?.Output is not { } output) { heardLagSeconds = 0; return; }
+        Compact();
+        double realNow = output.Clock();
+        FrameClock = realNow;
+        long target = output.FrameTarget(realNow);
+        int rate = output.SampleRate;
+        while (output.WriteIndex < target)
+        {
+            int n = (int)Math.Min(target - output.WriteIndex, scratch.Length / 2);
+            Mix(scratch, n, rate);
+            output.Write(scratch, n);
+        }
+        heardLagSeconds = output.Started
+            ? Math.Max(0, (output.WriteIndex - output.DeviceFrame(realNow)) / rate) + device.DeviceLatencySeconds
+            : 0;
+    }
+
     internal static void Tick(double unscaledDelta)
     {
         Compact();
         if (device != null)
         {
-            try { device.Pump(unscaledDelta); }
-            catch (Exception e)
+            if (device.Output is { } o && o.Started && o.SecondsSinceRead(o.Clock()) > LostAfterSeconds)
             {
-                Debug.LogException(e, "Audio device failed; continuing without sound");
-                try { device.Dispose(); } catch { }
-                device = null;
+                Lose($"Audio device stopped taking sound {o.SecondsSinceRead(o.Clock()):F1} s ago; continuing without sound");
+                return;
             }
+            try { device.Pump(unscaledDelta); }
+            catch (Exception e) { Lose($"Audio device failed ({e.GetType().Name}: {e.Message}); continuing without sound"); }
             return;
         }
         for (int i = 0; i < count; i++)
             if (sources[i] is { } s) Advance(s, unscaledDelta);
+    }
+
+    // One line, then the sources go on with the frame clock from where the mix had them.
+    private static void Lose(string line)
+    {
+        Debug.LogWarning(line);
+        var d = device!;
+        device = null;
+        heardLagSeconds = 0;
+        try { d.Abandon(); } catch { }
     }
 
     private static void Advance(AudioSource s, double dt)
@@ -276,5 +357,6 @@ public static class AudioMixer
         count = holes = 0;
         tails.Clear();
         MasterVolume = 1f;
+        heardLagSeconds = 0;
     }
 }

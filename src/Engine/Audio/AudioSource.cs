@@ -54,10 +54,15 @@ public class AudioSource : Behaviour
     /// <summary>True while the clip plays (false while paused, after Stop and once a non-looping clip ended).</summary>
     public bool isPlaying => (playing && !paused) || oneShots.Count > 0;
 
-    /// <summary>Position in seconds. Setting it seeks (clamped to the clip).</summary>
+    /// <summary>
+    /// Position in seconds of what is being heard. With a sound card that is the mixed position less
+    /// the output's lag, which advances with real time at sample resolution between the card's
+    /// buffers; without one it is the position the frame clock reached. Setting it seeks (clamped to
+    /// the clip); the new position is heard one output lag later.
+    /// </summary>
     public float time
     {
-        get => clipValue == null ? 0f : (float)(position / clipValue.frequency);
+        get => clipValue == null ? 0f : (float)(HeardFrames / clipValue.frequency);
         set
         {
             if (clipValue == null) return;
@@ -65,9 +70,24 @@ public class AudioSource : Behaviour
         }
     }
 
+    /// <summary>Position in seconds at this frame's mix point: where a sound started now would enter, one output lag ahead of <see cref="time"/>.</summary>
+    public double mixTime => clipValue == null ? 0.0 : position / clipValue.frequency;
+
+    // The clip frame being heard: the mix position less the lag, for a source that is sounding.
+    private double HeardFrames
+    {
+        get
+        {
+            double lag = AudioMixer.HeardLagSeconds;
+            if (lag <= 0 || !playing || paused || delayRemaining > 0 || clipValue == null) return position;
+            double p = position - lag * clipValue.frequency * pitchValue;
+            return loop && clipValue.samples > 0 && p < 0 ? p + clipValue.samples : Math.Max(0, p);
+        }
+    }
+
     public int timeSamples
     {
-        get => (int)position;
+        get => (int)HeardFrames;
         set { if (clipValue != null) position = Math.Clamp(value, 0, Math.Max(0, clipValue.samples - 1)); }
     }
 
@@ -80,6 +100,7 @@ public class AudioSource : Behaviour
         playing = true;
         paused = false;
         delayRemaining = 0;
+        if (AudioMixer.TraceStarts) AudioMixer.TraceStart(this, clipValue);
         mixedGain = -1f;
         if (AudioMixer.Device != null) clipValue.RequestDecode();
         AudioMixer.Add(this);
@@ -124,6 +145,7 @@ public class AudioSource : Behaviour
     public void PlayOneShot(AudioClip? oneShot, float volumeScale = 1f)
     {
         if (oneShot == null || !isActiveAndEnabled) return;
+        if (AudioMixer.TraceStarts) AudioMixer.TraceStart(this, oneShot);
         oneShots.Add(new OneShot { clip = oneShot, volume = volumeScale, position = 0 });
         AudioMixer.Add(this);
     }

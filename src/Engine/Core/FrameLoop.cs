@@ -103,6 +103,8 @@ public sealed class FrameLoop
         try
         {
             Time.Advance(unscaledDelta, RealNow);
+            // Mixed with the sources as the last frame left them, so what this frame starts begins at its moment.
+            Guard(static _ => AudioMixer.BeginFrame(), this, "audio");
 
             Phase = FramePhase.Input;
             Guard(static l => Input.ProcessFrame(l), this, "input");

@@ -25,6 +25,51 @@ public sealed class FrameStats
 
     public FrameStats(int warmupFrames = 30) => warmup = warmupFrames;
 
+    // Sound: the output lag each frame, and how far the music's heard position strays from real
+    // time between frames (steps, slews) while it plays on.
+    private readonly List<double> lagMs = new(8192);
+    private readonly List<double> heardStepErrorMs = new(8192);
+    private AudioSource? lastMusic;
+    private long lastUnderrun, musicUnderrun;
+    private AudioOutput? output;   // kept: the device is closed before the report is written
+    private double lastHeard = double.NaN, lastClock = double.NaN;
+
+    /// <summary>Samples the sound output after a frame ran.</summary>
+    public void AddAudio()
+    {
+        if (frames < warmup || AudioMixer.Device?.Output is not { } output) return;
+        this.output = output;
+        double clock = AudioMixer.FrameClock;
+        lagMs.Add(AudioMixer.HeardLagSeconds * 1000.0);
+        var music = AudioMixer.LongestPlaying();
+        long under = output.UnderrunFrames;
+        if (music != null && music.clip!.length > 20f) musicUnderrun += under - lastUnderrun;
+        lastUnderrun = under;
+        double heard = music == null ? double.NaN : music.time;
+        if (music != null && ReferenceEquals(music, lastMusic) && !double.IsNaN(lastHeard))
+        {
+            double err = (heard - lastHeard) - (clock - lastClock) * music.pitch;
+            // A seek or a resume is a jump the game asked for, not an error of the clock.
+            if (Math.Abs(err) < 0.1) heardStepErrorMs.Add(err * 1000.0);
+        }
+        lastMusic = music;
+        lastHeard = heard;
+        lastClock = clock;
+    }
+
+    private string AudioReport(CultureInfo ci)
+    {
+        if (output is not { } o) return "stats: sound: no device (silent)";
+        var gaps = o.Pulls.GapsMs.ToList();
+        var abs = heardStepErrorMs.Select(Math.Abs).ToList();
+        return string.Format(ci,
+            "stats: sound: {0} Hz, card pulls {1} frames every {2:F2} ms (p50; p99 {3:F2}), lead now {4} frames ({5:F1} ms), output latency ms p50 {6:F1} max {7:F1}, underrun frames {8} ({14} while a song played), clock restarts {9}\n" +
+            "stats: sound: music heard position vs real time per frame, |error| ms p50 {10:F3} p99 {11:F3} max {12:F3} over {13} frames",
+            o.SampleRate, o.TypicalPullFrames, Percentile(gaps, 50), Percentile(gaps, 99), o.LeadFrames, o.LeadFrames * 1000.0 / o.SampleRate,
+            Percentile(lagMs, 50), lagMs.Count > 0 ? lagMs.Max() : double.NaN, o.UnderrunFrames, o.Stalls,
+            Percentile(abs, 50), Percentile(abs, 99), abs.Count > 0 ? abs.Max() : double.NaN, abs.Count, musicUnderrun);
+    }
+
     public void BeginFrame() => allocAtStart = GC.GetAllocatedBytesForCurrentThread();
 
     public void EndFrame(double startSeconds)
@@ -85,7 +130,7 @@ public sealed class FrameStats
             "stats: frame work ms p50 {19:F2} p90 {20:F2} p99 {21:F2} (input to buffer swap, before pacing)\n" +
             "stats: engine draw CPU ms (build + emit) p50 {7:F3} p90 {8:F3} p99 {9:F3}; build p50 {10:F3}, emit p50 {11:F3}; draw commands p50 {12:F0} in {25:F0} batches (draw calls)\n" +
             "stats: GL driver flush ms p50 {16:F3} p90 {17:F3} p99 {18:F3}; buffer swap (software rasteriser finishing, copy to the X server) p50 {22:F2} p90 {23:F2} p99 {24:F2}\n" +
-            "stats: allocated bytes/frame mean {13:F0} p50 {14:F0} p99 {15:F0}",
+            "stats: allocated bytes/frame mean {13:F0} p50 {14:F0} p99 {15:F0}\n" + AudioReport(ci),
             frameMs.Count, warmup, fps,
             Percentile(frameMs, 50), Percentile(frameMs, 90), Percentile(frameMs, 99), frameMs.Count > 0 ? frameMs.Max() : double.NaN,
             Percentile(total, 50), Percentile(total, 90), Percentile(total, 99), Percentile(buildMs, 50), Percentile(submitMs, 50),

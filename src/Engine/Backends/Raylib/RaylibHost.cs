@@ -162,6 +162,7 @@ public sealed class RaylibHost : IRenderBackend
                     || (Input.GetKeyDown(KeyCode.Return) && (Input.GetKey(KeyCode.LeftAlt) || Input.GetKey(KeyCode.RightAlt))))
                     ToggleFullScreen();
                 placement.Track(Screen.fullScreen);
+                options.Stats?.AddAudio();
                 options.Stats?.EndFrame(now);
                 if (options.QuitAfter is double q && clock >= q) break;
                 deadline = Pace(frameClock, deadline, 1.0 / TargetFps);

@@ -181,7 +181,7 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         audioSource.Play();
         audioSource.time = MathF.Max(0f, SongTime - CountIn);
         // The music is set to play this position at this frame's moment.
-        musicOffset = Time.timeAsDouble - startTime - audioSource.time;
+        musicOffset = Time.timeAsDouble - startTime - audioSource.mixTime;
         lastHeard = -1f;
         anchorPending = true;
         audioStarted = true;
@@ -327,7 +327,9 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
     private void FollowMusic()
     {
         if (!audioStarted || !audioSource.isPlaying) return;
-        float heard = audioSource.time;
+        // The music at this frame's mix point: a catch's sound enters the mix there, so a clock on it
+        // puts the sound on its note's music (the heard position, time, is the output's latency behind).
+        float heard = (float)audioSource.mixTime;
         if (heard == lastHeard) return;  // no new reading this frame: the clock runs on
         bool moving = lastHeard >= 0f;
         lastHeard = heard;
