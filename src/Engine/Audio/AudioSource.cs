@@ -83,6 +83,7 @@ public class AudioSource : Behaviour
         mixedGain = -1f;
         if (AudioMixer.Device != null) clipValue.RequestDecode();
         AudioMixer.Add(this);
+        AudioStarts.Record(this, clipValue, 1f, oneShot: false);
     }
 
     public void PlayDelayed(float delay)
@@ -126,6 +127,7 @@ public class AudioSource : Behaviour
         if (oneShot == null || !isActiveAndEnabled) return;
         oneShots.Add(new OneShot { clip = oneShot, volume = volumeScale, position = 0 });
         AudioMixer.Add(this);
+        AudioStarts.Record(this, oneShot, volumeScale, oneShot: true);
     }
 
     internal override void OnLiveChanged(bool live)
