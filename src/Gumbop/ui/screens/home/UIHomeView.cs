@@ -16,6 +16,8 @@ public class UIHomeView : View
     public Transform view = null!;
     public TextMeshProUGUI? textLockStar;
     public GameObject? objStarLock;
+    /// <summary>The star lock's "collect stars" line, which a letter song's own line replaces.</summary>
+    public GameObject? objStarLockHint;
     public GameObject? objAdLock;
     public HorizontalLayoutGroup? musicLayoutGroup;
     public ContentSizeFitter? musicContentSizeFitter;
@@ -125,6 +127,8 @@ public class UIHomeView : View
         objStarLock?.SetActive(!unlocked && c != SongListData.CondAd);
         objAdLock?.SetActive(!unlocked && c == SongListData.CondAd);
         buttonLetter?.gameObject.SetActive(!unlocked && c == SongListData.CondLetter);
+        // Stars never open the letter's song: under its letter button only the letter's line shows.
+        objStarLockHint?.SetActive(c != SongListData.CondLetter);
         if (textLockStar != null) textLockStar.text = c.ToString(System.Globalization.CultureInfo.InvariantCulture);
         homePresenter.NeedStar = c;
     }
