@@ -157,9 +157,15 @@ public class UIHomeView : View
         await ShowView(SoundManager.Instance.SongIndex);
     }
 
-    public void ShowSetting()
+    public void ShowSetting() => ShowSettingAsync().Forget();
+
+    // The letter opens from the settings and may unlock its song: home shows that once it is uncovered.
+    private async Task ShowSettingAsync()
     {
-        ViewService.Show<SettingPopupPresenter>();
+        await ViewService.Show<SettingPopupPresenter>().WaitHide();
+        if (!homePresenter.IsShow) return;
+        OnViewRefresh?.Invoke();
+        CheckUnlockMusic();
     }
 
     public void PlaySound() => SoundManager.Instance.PlayShortMusic();
