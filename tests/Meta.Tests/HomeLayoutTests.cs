@@ -11,7 +11,7 @@ public class HomeLayoutTests
     private static Rect Ink(TextMeshProUGUI t)
     {
         var info = t.textInfo;
-        var box = t.rectTransform.rect;
+        var box = t.rectTransform!.rect;
         float x0 = float.MaxValue, x1 = float.MinValue, y0 = float.MaxValue, y1 = float.MinValue;
         foreach (var g in info.Glyphs)
         {
@@ -52,7 +52,7 @@ public class HomeLayoutTests
             var ink = Ink(t);
             var covered = false;
             for (var j = i + 1; j < order.Count && !covered; j++)
-                covered = order[j] is Image img && img.color.a >= 0.99f && Contains(World(img.rectTransform), ink);
+                covered = order[j] is Image img && img.color.a >= 0.99f && Contains(World(img.rectTransform!), ink);
             if (!covered) seen.Add((t, ink));
         }
         var bad = new List<string>();

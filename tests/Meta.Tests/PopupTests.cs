@@ -11,7 +11,7 @@ public class PopupTests
 
     private static List<string> PopupSfx(Heard heard) => heard.Effects.Select(e => e.Clip).Where(PopupSounds.Contains).ToList();
 
-    private static bool OnTop(View v) => v.transform.GetSiblingIndex() == v.transform.parent.childCount - 1;
+    private static bool OnTop(View v) => v.transform.GetSiblingIndex() == v.transform.parent!.childCount - 1;
 
     public static TheoryData<string> Popups => new() { "settings", "song list", "story book", "letter", "review" };
 
