@@ -104,6 +104,7 @@ public class AudioSource : Behaviour
         mixedGain = -1f;
         if (AudioMixer.Device != null) clipValue.RequestDecode();
         AudioMixer.Add(this);
+        AudioStarts.Record(this, clipValue, 1f, oneShot: false);
     }
 
     public void PlayDelayed(float delay)
@@ -148,6 +149,7 @@ public class AudioSource : Behaviour
         if (AudioMixer.TraceStarts) AudioMixer.TraceStart(this, oneShot);
         oneShots.Add(new OneShot { clip = oneShot, volume = volumeScale, position = 0 });
         AudioMixer.Add(this);
+        AudioStarts.Record(this, oneShot, volumeScale, oneShot: true);
     }
 
     internal override void OnLiveChanged(bool live)

@@ -19,6 +19,7 @@ public static class EngineRuntime
         Physics2D.Reset();
         AudioMixer.Reset();
         AudioListener.Reset();
+        AudioStarts.Clear();
         SpriteRenderer.ResetAll();
         Camera.ResetAll();
         Input.Reset();

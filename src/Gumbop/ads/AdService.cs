@@ -106,15 +106,15 @@ public class AdService : MonoSingleton<AdService>
 
     /// <summary>
     /// Shows a rewarded video. <paramref name="OnRewardAction"/> runs on the frame loop only when the
-    /// player watched it to the end; when nothing is ready, or the video is closed early or fails to
-    /// display, it never runs and the caller hears nothing else.
+    /// player watched it to the end; when the video is closed early or fails to display, it never runs.
     /// </summary>
-    public void ShowRewardVideo(string placement, Action? OnRewardAction)
+    /// <returns>False when no video was ready, so nothing was shown: the caller tells the player.</returns>
+    public bool ShowRewardVideo(string placement, Action? OnRewardAction)
     {
         if (!AdManager.Instance.CanShowRewardVideo())
         {
             SendEvent("ad_failed", placement, AdTypeReward);
-            return;
+            return false;
         }
         Debug.Log("AdService show reward video: " + placement);
         SendEvent("ad_show", placement, AdTypeReward);
@@ -125,6 +125,7 @@ public class AdService : MonoSingleton<AdService>
             OnRewardAction?.Invoke();
             SendEvent("ad_completed", placement, AdTypeReward);
         });
+        return true;
     }
 
     /// <summary>

@@ -13,6 +13,16 @@ public static class LanguageCodes
     public const int ChineseSimplified = 40;
     public const int ChineseTraditional = 41;
 
+    /// <summary>The code of a device language; one the game has no texts for reads English.</summary>
+    public static int FromSystemLanguage(Gumbop.Engine.SystemLanguage language) => language switch
+    {
+        Gumbop.Engine.SystemLanguage.Korean => Korean,
+        Gumbop.Engine.SystemLanguage.Japanese => Japanese,
+        Gumbop.Engine.SystemLanguage.ChineseSimplified or Gumbop.Engine.SystemLanguage.Chinese => ChineseSimplified,
+        Gumbop.Engine.SystemLanguage.ChineseTraditional => ChineseTraditional,
+        _ => English,
+    };
+
     /// <summary>Drop-down index → language code.</summary>
     public static readonly int[] DropdownOrder = { Korean, English, Japanese, ChineseSimplified, ChineseTraditional };
 

@@ -7,12 +7,19 @@ public class LocalizationManager : Singleton<LocalizationManager>
 {
     public const string PrefKey = "Language";
 
-    /// <summary>The stored language code, read on every access; English when nothing is stored.</summary>
+    /// <summary>The stored language code, read on every access; <see cref="FirstStartLanguage"/> when nothing is stored.</summary>
     public int SystemLanguage
     {
-        get => PlayerPrefs.GetInt(PrefKey, LanguageCodes.English);
+        get => PlayerPrefs.GetInt(PrefKey, FirstStartLanguage);
         set => PlayerPrefs.SetInt(PrefKey, value);
     }
+
+    /// <summary>
+    /// Until the player picks one: the device language given with "--lang", else English. The game
+    /// does not read the machine's own language setting.
+    /// </summary>
+    public static int FirstStartLanguage =>
+        Application.GetArgument("--lang") != null ? LanguageCodes.FromSystemLanguage(Application.systemLanguage) : LanguageCodes.English;
 
     public event Action? EventChangeLangauge;
 

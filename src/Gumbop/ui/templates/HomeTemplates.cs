@@ -88,7 +88,7 @@ public static class HomeTemplates
         Picture(At("Lock", starLock, new Vector2(120, 90), new Vector2(110, 110)), "Icon_Lock");
         Picture(At("Star", starLock, new Vector2(270, 90), new Vector2(100, 100)), "Icon_Star");
         view.textLockStar = Label(At("Count", starLock, new Vector2(420, 92), new Vector2(200, 110)), "0", 76, Color.white, bold: true);
-        Localized(At("Hint", starLock, new Vector2(290, 245), new Vector2(900, 70)), "Home_NeedStar", 40, SoftInk, bold: true);
+        view.objStarLockHint = Localized(At("Hint", starLock, new Vector2(290, 245), new Vector2(900, 70)), "Home_NeedStar", 40, SoftInk, bold: true).gameObject;
         view.objStarLock = starLock.gameObject;
 
         var adLock = At("AdLock", root, new Vector2(540, StartY), startSize);

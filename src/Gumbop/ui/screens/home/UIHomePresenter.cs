@@ -11,6 +11,7 @@ public class UIHomePresenter : IPrenseter
 {
     public const string SfxScroll = "lobby_scroll";
     public const string RewardPlacement = "UnlockMusic";
+    public const string ToastNoAd = "Toast_NoAd";
     /// <summary>Wins after which the game asks once for a store review.</summary>
     public const int ReviewAfterWins = 3;
     /// <summary>How long home must sit idle before the review request may open.</summary>
@@ -220,8 +221,11 @@ public class UIHomePresenter : IPrenseter
     public void OnclickedUnlockMusic()
     {
         EventLogManager.Instance.SendEventAd("ad_click", "0", RewardPlacement, "reward");
-        AdService.Instance.ShowRewardVideo(RewardPlacement, () => AsyncUnlockMusic().Forget());
+        if (!AdService.Instance.ShowRewardVideo(RewardPlacement, () => AsyncUnlockMusic().Forget())) ShowNoAdToast();
     }
+
+    /// <summary>No video to watch: say so, or the button seems dead. It stays for a later try.</summary>
+    public static void ShowNoAdToast() => ShowToast(LocalizationManager.Instance.Local(ToastNoAd));
 
     public void OnClickedStarLock()
     {

@@ -16,6 +16,8 @@ public class UIHomeView : View
     public Transform view = null!;
     public TextMeshProUGUI? textLockStar;
     public GameObject? objStarLock;
+    /// <summary>The star lock's "collect stars" line, which a letter song's own line replaces.</summary>
+    public GameObject? objStarLockHint;
     public GameObject? objAdLock;
     public HorizontalLayoutGroup? musicLayoutGroup;
     public ContentSizeFitter? musicContentSizeFitter;
@@ -145,6 +147,8 @@ public class UIHomeView : View
         objStarLock?.SetActive(!unlocked && c != SongListData.CondAd);
         objAdLock?.SetActive(!unlocked && c == SongListData.CondAd);
         buttonLetter?.gameObject.SetActive(!unlocked && c == SongListData.CondLetter);
+        // Stars never open the letter's song: under its letter button only the letter's line shows.
+        objStarLockHint?.SetActive(c != SongListData.CondLetter);
         if (textLockStar != null) textLockStar.text = c.ToString(System.Globalization.CultureInfo.InvariantCulture);
         homePresenter.NeedStar = c;
     }
@@ -173,9 +177,15 @@ public class UIHomeView : View
         await ShowView(SoundManager.Instance.SongIndex);
     }
 
-    public void ShowSetting()
+    public void ShowSetting() => ShowSettingAsync().Forget();
+
+    // The letter opens from the settings and may unlock its song: home shows that once it is uncovered.
+    private async Task ShowSettingAsync()
     {
-        ViewService.Show<SettingPopupPresenter>();
+        await ViewService.Show<SettingPopupPresenter>().WaitHide();
+        if (!homePresenter.IsShow) return;
+        OnViewRefresh?.Invoke();
+        CheckUnlockMusic();
     }
 
     public void PlaySound() => SoundManager.Instance.PlayShortMusic();

@@ -122,7 +122,8 @@ public class PanelMusicSelect : MonoBehaviour
     {
         EventLogManager.Instance.SendEventAd("ad_click", "0", UIHomePresenter.RewardPlacement, "reward");
         var index = songIndex;
-        AdService.Instance.ShowRewardVideo(UIHomePresenter.RewardPlacement, () => UnlockAsync(index).Forget());
+        if (!AdService.Instance.ShowRewardVideo(UIHomePresenter.RewardPlacement, () => UnlockAsync(index).Forget()))
+            UIHomePresenter.ShowNoAdToast();
     }
 
     /// <summary>The reward of the video: unlocks the song in place; the popup stays open.</summary>
