@@ -1,6 +1,6 @@
 using Gumbop.Engine;
 
-namespace Gameplay.Tests;
+namespace Gumbop.Tests.Shared;
 
 /// <summary>Every clip start the engine reports while it lives: what a listener would hear begin.</summary>
 public sealed class Heard : IDisposable
