@@ -115,6 +115,12 @@ public static class AudioMixer
     /// </summary>
     public static double HeardLagSeconds => heardLagSeconds;
 
+    /// <summary>
+    /// Tests only: the heard lag to report without a device, so the headless host can stand for a
+    /// card whose music is heard this long after it is mixed. 0 (none) unless a test sets it.
+    /// </summary>
+    public static double HeadlessLagSeconds { get; set; }
+
     /// <summary>The output's real time at the start of this frame's mix (NaN without a ring device).</summary>
     internal static double FrameClock = double.NaN;
 
@@ -148,7 +154,7 @@ public static class AudioMixer
     /// </summary>
     internal static void BeginFrame()
     {
-        if (device?.Output is not { } output) { heardLagSeconds = 0; return; }
+        if (device?.Output is not { } output) { heardLagSeconds = device == null ? HeadlessLagSeconds : 0; return; }
         Compact();
         double realNow = output.Clock();
         FrameClock = realNow;
@@ -358,5 +364,6 @@ public static class AudioMixer
         tails.Clear();
         MasterVolume = 1f;
         heardLagSeconds = 0;
+        HeadlessLagSeconds = 0;
     }
 }

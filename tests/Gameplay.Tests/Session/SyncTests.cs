@@ -163,4 +163,75 @@ public class SyncTests(ITestOutputHelper output)
         Assert.Equal(clock.Spawned - 1, clock.Error.Count);
         Assert.All(clock.Error.Values, e => Assert.InRange(e, -1 / 60.0, 1 / 60.0));
     }
+
+    /// <summary>Runs a check in the frame's late phase: after the notes and the clock moved, before the music's step.</summary>
+    private sealed class LateHook : MonoBehaviour
+    {
+        public Action? Tick;
+        protected override void LateUpdate() => Tick?.Invoke();
+    }
+
+    /// <summary>
+    /// With music heard 60 ms after it is mixed, the bodies (and their colliders) fall on the mix
+    /// clock but each falling note's look is drawn where the heard music puts it, through a pause
+    /// and its rewind; a caught note and a pooled one carry no lift, and the stats figure compares
+    /// the drawn clock with the heard music.
+    /// </summary>
+    [Fact]
+    public void FallingNotesAreDrawnWhereTheHeardMusicPutsThem()
+    {
+        const double lag = 0.06;
+        using var g = new Game();
+        AudioMixer.HeadlessLagSeconds = lag;
+        var chartTime = new Dictionary<KeyNote, double>();
+        var caughtLifts = new List<float>();
+        double worst = 0;
+        int checkedLooks = 0;
+        g.Do(() =>
+        {
+            g.KM.NoteSpawned += (note, entry, segment) =>
+                chartTime[note] = entry.time + segment * NoteRules.SegmentSpacing / NoteRules.FallSpeed;
+            g.Presenter<GameScenePresenter>().view.PlayerCharacter.NoteCaught += n => caughtLifts.Add(n.DrawLift);
+            new GameObject("check").AddComponent<LateHook>().Tick = () =>
+            {
+                var km = KeyNoteManager.Instance;
+                if (!km.IsGameStart || km.audioSource.time <= 0f) return;
+                foreach (var n in km.movingKeyNotes)
+                {
+                    if (n.isCollision || n.IsMissed || n.objBibo == null || !chartTime.TryGetValue(n, out var t)) continue;
+                    // Where the heard music puts the note: its fall from the spawn height to here.
+                    double drawn = GameplayLayout.SpawnY - (km.audioSource.time + KeyNoteManager.CountIn - t) * NoteRules.FallSpeed;
+                    worst = Math.Max(worst, Math.Abs(n.objBibo.transform.position.y - drawn));
+                    checkedLooks++;
+                }
+            };
+        });
+        g.AddBot();
+        bool done = false;
+        g.Do(() => g.GM.SongFinished += _ => done = true);
+        g.StartSong(0);
+        g.StepUntilPlaying();
+        Assert.True(g.Until(() => g.KM.audioSource.time > 20f, 30));
+        Assert.Equal(lag, g.KM.DrawLag, 6);
+
+        // Paused, the looks keep their lift, frozen and raised by the rewind with their bodies.
+        g.Host.PressKey(KeyCode.Escape);
+        g.Frame();
+        var falling = g.KM.movingKeyNotes.Where(n => !n.isCollision && !n.IsMissed).ToList();
+        Assert.NotEmpty(falling);
+        g.Seconds(1.5);
+        Assert.All(falling, n => Assert.Equal(lag * NoteRules.FallSpeed, n.DrawLift, 4));
+        g.Do(() => g.Presenter<UIPausePopupPresenter>().GameResume());
+
+        Assert.True(g.Until(() => done, 300), "song did not finish");
+        output.WriteLine(FormattableString.Invariant($"{checkedLooks} look positions, worst {worst * 1000 / NoteRules.FallSpeed:F3} ms of fall; {g.KM.ClockError.Report()}"));
+        Assert.True(checkedLooks > 1000, $"only {checkedLooks} looks checked");
+        // Within 0.2 ms of fall: a millimetre of the screen's 20 units.
+        Assert.InRange(worst, 0, 0.0002 * NoteRules.FallSpeed);
+        Assert.NotEmpty(caughtLifts);
+        Assert.All(caughtLifts, l => Assert.Equal(0f, l));
+        Assert.All(chartTime.Keys, n => Assert.Equal(0f, n.DrawLift));
+        // The drawn clock, not the logic's, is what the stats compare with the heard music.
+        Assert.True(g.KM.ClockError.AbsQuantile(1) < 0.0005, g.KM.ClockError.Report());
+    }
 }

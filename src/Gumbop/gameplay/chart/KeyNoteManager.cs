@@ -56,8 +56,22 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
     /// <summary>The most a slew moves the clock in one reading.</summary>
     public const float MaxSlewStep = 0.002f;
 
-    /// <summary>Song clock minus heard music position, one sample per fresh reading while the music plays.</summary>
+    /// <summary>
+    /// Drawn clock (song clock less <see cref="DrawLag"/>) minus the heard music position, one sample
+    /// per fresh reading while the music plays: what the player sees against what they hear.
+    /// </summary>
     public readonly ClockSamples ClockError = new();
+
+    /// <summary>
+    /// Seconds the heard music runs behind the song clock (the output's lag, smoothed): falling
+    /// notes are drawn this much of their fall higher than their bodies. 0 without a sound card.
+    /// </summary>
+    public float DrawLag => (float)drawLag;
+    /// <summary>Share of the gap between the measured lag and <see cref="DrawLag"/> taken per frame.</summary>
+    public const double DrawLagGain = 0.05;
+    /// <summary>A lag change this large (a device found or lost) is taken at once.</summary>
+    public const double DrawLagJump = 0.02;
+    private double drawLag;
 
     public override void Init()
     {
@@ -168,6 +182,7 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         starIndex = 0;
         remainStar = 0;
         ClockError.Clear();
+        drawLag = AudioSettings.outputLatency;
     }
 
     /// <summary>True once the song's audio has been started (the count-in is over).</summary>
@@ -301,6 +316,7 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
             return;
         }
 
+        FollowDrawLag();
         FollowMusic();
 
         if (starIndex < 2 && SongTime > ClipLength * starTime[starIndex])
@@ -318,6 +334,29 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
             spawnOverdue = 0f;
             audioIndex++;
         }
+
+        LiftFallingNotes();
+    }
+
+    // The logic (contacts, judgement, sound) runs on the mix point so a catch's sound lands on its
+    // music; the player hears that music one output lag later, so the looks are drawn that far back
+    // up their fall. The measured gap between the music's mix and heard positions is the lag; while
+    // it cannot be read (no music yet, or its heard position still held at the start) the output's
+    // reported latency stands in.
+    private void FollowDrawLag()
+    {
+        double measured = audioStarted && audioSource.isPlaying && audioSource.time > 0f
+            ? audioSource.mixTime - audioSource.time
+            : AudioSettings.outputLatency;
+        double diff = measured - drawLag;
+        drawLag = Math.Abs(diff) > DrawLagJump ? measured : drawLag + diff * DrawLagGain;
+    }
+
+    private void LiftFallingNotes()
+    {
+        float lift = (float)drawLag * NoteRules.FallSpeed;
+        foreach (var n in movingKeyNotes)
+            if (!n.isCollision && !n.IsMissed) n.SetDrawLift(lift);
     }
 
     // The clock runs on game time between readings and is steered onto the heard music at each
@@ -350,7 +389,10 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
         }
         else
         {
-            ClockError.Add((float)error);
+            // Reported as the player meets it: the drawn clock against the music being heard, once
+            // it is heard (at the start the heard position stands at 0 for one output lag).
+            float heardNow = audioSource.time;
+            if (heardNow > 0f) ClockError.Add((float)(Time.timeAsDouble - startTime - musicOffset - drawLag - heardNow));
             step = Math.Clamp(error * SlewGain, -MaxSlewStep, MaxSlewStep);
         }
         startTime += step;

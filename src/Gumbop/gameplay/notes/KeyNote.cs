@@ -34,6 +34,21 @@ public class KeyNote : MonoBehaviour
     /// <summary>Template authoring: the node the look hangs under.</summary>
     public void SetLookParent(Transform node) => tranformKeyNote = node;
 
+    /// <summary>
+    /// How far the look is drawn above the body: the body (and its collider) falls on the mix
+    /// clock, the look where the music being heard puts it. In world units; 0 once caught,
+    /// missed or pooled.
+    /// </summary>
+    public float DrawLift => tranformKeyNote.localPosition.y * transform.lossyScale.y;
+
+    public void SetDrawLift(float worldY)
+    {
+        float scale = transform.lossyScale.y;
+        float y = worldY == 0f || scale == 0f ? 0f : worldY / scale;
+        var p = tranformKeyNote.localPosition;
+        if (p.y != y) tranformKeyNote.localPosition = new Vector3(p.x, y, p.z);
+    }
+
     public virtual void Initialize(string noteType, Transform target, int length)
     {
         ColorType = noteType;
@@ -123,6 +138,7 @@ public class KeyNote : MonoBehaviour
         KeyNoteManager.Instance.ReturnKeyNote(this);
         isCollision = true;
         colliderKeyNote.enabled = false;
+        SetDrawLift(0f);
         StopMove();
         Lay(true);
         return true;
@@ -133,6 +149,7 @@ public class KeyNote : MonoBehaviour
     public async Task Blink()
     {
         IsMissed = true;
+        SetDrawLift(0f);
         int gen = generation;
         var sound = SoundManager.Instance;
         sound.PlaySFX("ingame_lose_alert", 0).Forget();
@@ -156,6 +173,7 @@ public class KeyNote : MonoBehaviour
     {
         generation++;
         IsMissed = false;
+        SetDrawLift(0f);
         Lay(false);
         StopMove();
         transform.DOKill();

@@ -103,7 +103,12 @@ public class DevSongStarter : MonoBehaviour
         var gm = GameManager.Instance;
         string line = $"result: {result} song={index} score={gm.Score} percent={gm.ScorePercent} stars={gm.StarCount}";
         Console.Out.WriteLine(line);
-        if (Application.HasArgument("--stats")) Console.Out.WriteLine(KeyNoteManager.Instance.ClockError.Report());
+        if (Application.HasArgument("--stats"))
+        {
+            var km = KeyNoteManager.Instance;
+            Console.Out.WriteLine(km.ClockError.Report() + string.Format(System.Globalization.CultureInfo.InvariantCulture,
+                "; falling notes drawn {0:F1} ms of fall above their bodies", km.DrawLag * 1000));
+        }
         Console.Out.Flush();
         if (quitWhenDone) Application.Quit(0);
     }
