@@ -54,9 +54,7 @@ public static class TestPaths
     public enum Outcome { Run, Skip, Fail }
 
     public static Outcome WhenMissing(bool present, string? ci) =>
-        present ? Outcome.Run
-        : string.Equals(ci?.Trim(), "true", StringComparison.OrdinalIgnoreCase) || ci?.Trim() == "1" ? Outcome.Fail
-        : Outcome.Skip;
+        present ? Outcome.Run : Ci.IsSet(ci) ? Outcome.Fail : Outcome.Skip;
 
     // A linked worktree has a .git file "gitdir: <main>/.git/worktrees/<name>".
     private static string? MainCheckoutOf(string root)

@@ -20,9 +20,7 @@ public static class TestData
     /// </summary>
     public static string? SkipReason(bool present, string? ci)
     {
-        if (present) return null;
-        string? value = ci?.Trim();
-        if (string.Equals(value, "true", StringComparison.OrdinalIgnoreCase) || value == "1") return null;
+        if (present || Ci.IsSet(ci)) return null;
         return $"shared test data not found at {Expected}";
     }
 
