@@ -23,17 +23,18 @@ public class PlayerSongScanBenchmarks
     public void Setup()
     {
         Debug.ConsoleEnabled = false;
-        string repo = FindRepo();
-        string[] names = Directory.GetFiles(Path.Combine(repo, "content", "Songs"), "*.mid").Select(Path.GetFileNameWithoutExtension).Order().ToArray()!;
+        string content = Resources.LocateContentRoot()
+            ?? throw new InvalidOperationException("content folder not found above " + AppContext.BaseDirectory);
+        string[] names = Directory.GetFiles(Path.Combine(content, "Songs"), "*.mid").Select(Path.GetFileNameWithoutExtension).Order().ToArray()!;
         root = Path.Combine(Path.GetTempPath(), "gumbop-bench-songs-" + Guid.NewGuid().ToString("N"));
         for (int i = 0; i < Songs; i++)
         {
             string name = names[i % names.Length];
             string dir = Path.Combine(root, $"{i:000} {name}");
             Directory.CreateDirectory(dir);
-            File.Copy(Path.Combine(repo, "content", "Sound", "bgm", name + ".ogg"), Path.Combine(dir, "music.ogg"));
-            if (i % 10 == 9) File.Copy(Path.Combine(repo, "content", "KeyNote", name + ".txt"), Path.Combine(dir, "chart.txt"));
-            else File.Copy(Path.Combine(repo, "content", "Songs", name + ".mid"), Path.Combine(dir, "song.mid"));
+            File.Copy(Path.Combine(content, "Sound", "bgm", name + ".ogg"), Path.Combine(dir, "music.ogg"));
+            if (i % 10 == 9) File.Copy(Path.Combine(content, "KeyNote", name + ".txt"), Path.Combine(dir, "chart.txt"));
+            else File.Copy(Path.Combine(content, "Songs", name + ".mid"), Path.Combine(dir, "song.mid"));
             File.WriteAllText(Path.Combine(dir, "song.json"), $"{{ \"title\": \"{name} #{i}\", \"artist\": \"Bench\" }}");
         }
         warm = new PlayerSongLibrary(() => root);
@@ -52,11 +53,4 @@ public class PlayerSongScanBenchmarks
     /// <summary>The carousel's preview of a song without a short clip: its first 15 s decoded and faded.</summary>
     [Benchmark(Description = "15 s preview of one song")]
     public int Preview() => OggHead.FadedClip(warm.Playable[0].MusicPath!, "preview", PlayerSong.PreviewSeconds, PlayerSong.PreviewFadeIn, PlayerSong.PreviewFadeOut).samples;
-
-    private static string FindRepo()
-    {
-        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-            if (File.Exists(Path.Combine(d.FullName, "Gumbop.slnx"))) return d.FullName;
-        throw new InvalidOperationException("Gumbop.slnx not found above " + AppContext.BaseDirectory);
-    }
 }
