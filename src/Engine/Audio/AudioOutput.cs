@@ -59,6 +59,7 @@ public sealed class AudioOutput
     public int MaxLeadFrames { get; }
     private double lead;
     private readonly double[] gaps = new double[128];
+    private readonly double[] sortedGaps = new double[128];
     private int gapCount, gapNext, sinceGapSort;
     private double gapHigh, lastFrameNow = double.NaN;
     private int recentPullMax;
@@ -73,9 +74,9 @@ public sealed class AudioOutput
             if (++sinceGapSort >= 16 || gapCount < 16)
             {
                 sinceGapSort = 0;
-                var sorted = gaps[..gapCount];
-                Array.Sort(sorted);
-                gapHigh = sorted[Math.Max(0, gapCount - 3)];
+                Array.Copy(gaps, sortedGaps, gapCount);
+                Array.Sort(sortedGaps, 0, gapCount);
+                gapHigh = sortedGaps[Math.Max(0, gapCount - 3)];
             }
         }
         lastFrameNow = now;
@@ -220,6 +221,7 @@ public sealed class AudioOutput
         {
             pullGapsMs.Add((t - lastPullStart) * 1000.0);
             pullFrames.Add(pullRun);
+            CountPullSize(pullRun);
         }
         // The largest of recent pulls, forgetting slowly.
         recentPullMax = Math.Max(pullRun, recentPullMax - recentPullMax / 64);
@@ -231,15 +233,28 @@ public sealed class AudioOutput
     /// <summary>Milliseconds between the device's pulls, and frames per pull, seen so far.</summary>
     public (IReadOnlyList<double> GapsMs, IReadOnlyList<int> Frames) Pulls => (pullGapsMs, pullFrames);
 
+    // How many pulls took each size, sizes ascending: a device uses few sizes, so the median is a
+    // short walk instead of sorting every pull seen (it is read every frame for the output lag).
+    private readonly List<int> pullSizes = new();
+    private readonly List<int> pullSizeCounts = new();
+
+    private void CountPullSize(int frames)
+    {
+        int i = pullSizes.BinarySearch(frames);
+        if (i >= 0) { pullSizeCounts[i]++; return; }
+        pullSizes.Insert(~i, frames);
+        pullSizeCounts.Insert(~i, 1);
+    }
+
     /// <summary>The median frames the device takes at a time (its period), or 0 before it has.</summary>
     public int TypicalPullFrames
     {
         get
         {
-            if (pullFrames.Count == 0) return 0;
-            var a = pullFrames.ToArray();
-            Array.Sort(a);
-            return a[a.Length / 2];
+            int rank = pullFrames.Count / 2, seen = 0;
+            for (int i = 0; i < pullSizes.Count; i++)
+                if ((seen += pullSizeCounts[i]) > rank) return pullSizes[i];
+            return 0;
         }
     }
 

@@ -27,14 +27,18 @@ public sealed class ClockSamples
     public ReadOnlySpan<float> Values => values.AsSpan(0, Count);
 
     /// <summary>The q-quantile (0..1) of the absolute errors, in seconds; 0 with no samples.</summary>
-    public double AbsQuantile(double q)
+    public double AbsQuantile(double q) => Count == 0 ? 0 : Quantile(SortedAbs(), q);
+
+    private double[] SortedAbs()
     {
-        if (Count == 0) return 0;
         var abs = new double[Count];
         for (int i = 0; i < Count; i++) abs[i] = Math.Abs(values[i]);
         Array.Sort(abs);
-        return abs[Math.Clamp((int)Math.Ceiling(q * Count) - 1, 0, Count - 1)];
+        return abs;
     }
+
+    private static double Quantile(double[] sorted, double q) =>
+        sorted[Math.Clamp((int)Math.Ceiling(q * sorted.Length) - 1, 0, sorted.Length - 1)];
 
     public double Mean()
     {
@@ -45,7 +49,12 @@ public sealed class ClockSamples
     }
 
     /// <summary>One line for the stats output, in milliseconds.</summary>
-    public string Report() => string.Format(CultureInfo.InvariantCulture,
-        "song clock - heard music ms: p50 {0:F3}  p99 {1:F3}  max {2:F3}  mean {3:F3}  (|error| over {4} readings, {5} stalls jumped)",
-        AbsQuantile(0.5) * 1000, AbsQuantile(0.99) * 1000, AbsQuantile(1) * 1000, Mean() * 1000, Count, Stalls);
+    public string Report()
+    {
+        // Sorted once for the three figures.
+        var abs = Count == 0 ? new[] { 0.0 } : SortedAbs();
+        return string.Format(CultureInfo.InvariantCulture,
+            "song clock - heard music ms: p50 {0:F3}  p99 {1:F3}  max {2:F3}  mean {3:F3}  (|error| over {4} readings, {5} stalls jumped)",
+            Quantile(abs, 0.5) * 1000, Quantile(abs, 0.99) * 1000, Quantile(abs, 1) * 1000, Mean() * 1000, Count, Stalls);
+    }
 }

@@ -340,16 +340,12 @@ public class KeyNoteManager : MonoSingleton<KeyNoteManager>
 
     // The logic (contacts, judgement, sound) runs on the mix point so a catch's sound lands on its
     // music; the player hears that music one output lag later, so the looks are drawn that far back
-    // up their fall. The measured gap between the music's mix and heard positions is the lag; while
-    // it cannot be read (no music yet, or its heard position still held at the start) the output's
-    // reported latency stands in.
+    // up their fall. The music's heard position is its mix position less exactly that lag, so the
+    // output's latency is read directly rather than as the gap between the two positions.
     private void FollowDrawLag()
     {
-        double measured = audioStarted && audioSource.isPlaying && audioSource.time > 0f
-            ? audioSource.mixTime - audioSource.time
-            : AudioSettings.outputLatency;
-        double diff = measured - drawLag;
-        drawLag = Math.Abs(diff) > DrawLagJump ? measured : drawLag + diff * DrawLagGain;
+        double lag = AudioSettings.outputLatency, diff = lag - drawLag;
+        drawLag = Math.Abs(diff) > DrawLagJump ? lag : drawLag + diff * DrawLagGain;
     }
 
     private void LiftFallingNotes()
