@@ -137,11 +137,11 @@ public static class Program
 
     public static KeyCode ParseKey(string name)
     {
-        if (name.Equals("Back", StringComparison.OrdinalIgnoreCase) || name.Equals("Esc", StringComparison.OrdinalIgnoreCase)) return KeyCode.Escape;
-        if (name.Equals("Enter", StringComparison.OrdinalIgnoreCase)) return KeyCode.Return;
-        // The arrows by their short names too ("Left", "Right"), and the modifiers by theirs.
+        // Short names: the back key, Enter, the arrows ("Left", "Right") and the modifiers.
         switch (name.ToLowerInvariant())
         {
+            case "back" or "esc": return KeyCode.Escape;
+            case "enter": return KeyCode.Return;
             case "left": return KeyCode.LeftArrow;
             case "right": return KeyCode.RightArrow;
             case "up": return KeyCode.UpArrow;

@@ -195,23 +195,18 @@ public static class Input
             case InputEventKind.GamepadButton:
                 if (e.Button is < 0 or >= PadButtons) break;
                 // A button event is proof of a pad, whatever the connection events said.
-                if (!padConnected) { padConnected = true; padConnectedNow = true; }
+                PadSeen();
                 if (e.Flag)
                 {
                     if (!padHeld[e.Button]) { padDown[e.Button] = true; anyDown = true; }
                     padHeld[e.Button] = true;
                     if (e.Button == (int)GamepadButton.B) PressKey(KeyCode.Escape);
                 }
-                else
-                {
-                    if (padHeld[e.Button]) padUp[e.Button] = true;
-                    padHeld[e.Button] = false;
-                    if (e.Button == (int)GamepadButton.B) ReleaseKey(KeyCode.Escape);
-                }
+                else ReleasePad(e.Button);
                 break;
             case InputEventKind.GamepadStick:
                 padStick = new Vector2(Math.Clamp(e.Position.x, -1f, 1f), Math.Clamp(e.Position.y, -1f, 1f));
-                if (padStick != Vector2.zero && !padConnected) { padConnected = true; padConnectedNow = true; }
+                if (padStick != Vector2.zero) PadSeen();
                 break;
             case InputEventKind.GamepadConnection:
                 if (e.Flag == padConnected) break;
@@ -219,13 +214,7 @@ public static class Input
                 if (e.Flag) { padConnectedNow = true; break; }
                 // An unplugged pad holds nothing.
                 padDisconnected = true;
-                for (int i = 0; i < PadButtons; i++)
-                {
-                    if (!padHeld[i]) continue;
-                    padHeld[i] = false;
-                    padUp[i] = true;
-                    if (i == (int)GamepadButton.B) ReleaseKey(KeyCode.Escape);
-                }
+                for (int i = 0; i < PadButtons; i++) if (padHeld[i]) ReleasePad(i);
                 padStick = Vector2.zero;
                 break;
             case InputEventKind.Focus:
@@ -241,6 +230,20 @@ public static class Input
                 Screen.SetSize((int)e.Position.x, (int)e.Position.y);
                 break;
         }
+    }
+
+    private static void PadSeen()
+    {
+        if (padConnected) return;
+        padConnected = true;
+        padConnectedNow = true;
+    }
+
+    private static void ReleasePad(int button)
+    {
+        if (padHeld[button]) padUp[button] = true;
+        padHeld[button] = false;
+        if (button == (int)GamepadButton.B) ReleaseKey(KeyCode.Escape);
     }
 
     private static void PressKey(KeyCode key)

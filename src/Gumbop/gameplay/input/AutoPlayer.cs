@@ -25,28 +25,33 @@ public class AutoPlayer : MonoBehaviour
 
     protected override void Update()
     {
-        if (mode != AutoPlayMode.Pointer)
+        if (mode == AutoPlayMode.Pad && !padPlugged)
         {
-            SteerWithoutPointer();
-            return;
+            Input.Enqueue(InputEvent.GamepadConnection(true));
+            padPlugged = true;
         }
-        var gm = GameManager.Instance;
-        var player = gm.Player;
+        var player = GameManager.Instance.Player;
         var km = KeyNoteManager.Instance;
         if (player == null || !player.gameObject.activeInHierarchy)
         {
-            Release();
+            LetGo();
             return;
         }
-
-        // Waiting for the swipe that resumes the song: a small drag does it.
-        bool wantsDrag = km.IsGameStart || ViewService.GetOrCreate<SwipeToPlayPopupPresenter>().IsShow;
-        if (!wantsDrag)
+        // Waiting for the swipe that resumes the song: a small movement does it.
+        bool swipe = ViewService.GetOrCreate<SwipeToPlayPopupPresenter>().IsShow;
+        if (!km.IsGameStart && !swipe)
         {
-            Release();
+            LetGo();
             return;
         }
+        float target = TargetX(km, player);
+        float sens = player.sensitivity == 0 ? 1f : player.sensitivity;
+        if (mode == AutoPlayMode.Pointer) Drag(player, target, sens, swipe);
+        else Steer(player, target, sens, swipe);
+    }
 
+    private void Drag(PlayerCharacter player, float target, float sens, bool swipe)
+    {
         if (!down)
         {
             catcherAtDown = player.prevPosition;
@@ -57,14 +62,12 @@ public class AutoPlayer : MonoBehaviour
             return;
         }
 
-        float target = TargetX(km, player);
         // finger = down + (catcher − rest) / sensitivity, from the catcher's drag rule.
-        float sens = player.sensitivity == 0 ? 1f : player.sensitivity;
         float fingerX = downWorld.x + (target - catcherAtDown.x) / sens;
         if (fingerX == lastSentX)
         {
             // Nudge by a hair so a waiting swipe prompt still sees a drag.
-            if (!ViewService.GetOrCreate<SwipeToPlayPopupPresenter>().IsShow) return;
+            if (!swipe) return;
             fingerX += 0.01f;
         }
         lastSentX = fingerX;
@@ -101,7 +104,10 @@ public class AutoPlayer : MonoBehaviour
         PointerInput.Up(new Vector3(lastSentX, fingerY, 0));
     }
 
-    protected override void OnDisable()
+    protected override void OnDisable() => LetGo();
+
+    /// <summary>Lifts the finger or lets go of the keys and the stick, whichever the mode holds.</summary>
+    private void LetGo()
     {
         Release();
         ReleaseSteer();
@@ -116,25 +122,11 @@ public class AutoPlayer : MonoBehaviour
     private float sentStick;
     private bool padPlugged;
 
-    private void SteerWithoutPointer()
+    private void Steer(PlayerCharacter player, float target, float sens, bool swipe)
     {
-        var player = GameManager.Instance.Player;
-        var km = KeyNoteManager.Instance;
-        if (mode == AutoPlayMode.Pad && !padPlugged)
-        {
-            Input.Enqueue(InputEvent.GamepadConnection(true));
-            padPlugged = true;
-        }
-        bool swipe = ViewService.GetOrCreate<SwipeToPlayPopupPresenter>().IsShow;
-        if (player == null || !player.gameObject.activeInHierarchy || !(km.IsGameStart || swipe))
-        {
-            ReleaseSteer();
-            return;
-        }
         float x = player.transform.position.x;
-        float dx = TargetX(km, player) - x;
-        float sens = player.sensitivity == 0 ? 1f : player.sensitivity;
-        float speed = 2f * player.width / PlayerCharacter.KeyCrossSeconds * sens;
+        float dx = target - x;
+        float speed = player.SteerSpeed(sens);
         bool dash = MathF.Abs(dx) > DashBeyond;
         // Input reaches the catcher a frame later: stop within one frame's travel.
         float step = speed * (dash ? 2f : 1f) * Time.deltaTime;

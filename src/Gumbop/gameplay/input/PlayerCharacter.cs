@@ -96,11 +96,13 @@ public class PlayerCharacter : MonoBehaviour
     /// times the sensitivity, with the drags' clamps. The drag's rest point moves along, so a drag
     /// and the keys can take turns (or add up) within a song.
     /// </summary>
+    /// <summary>World units a second the keys move the catcher at full speed, without the dash.</summary>
+    public float SteerSpeed(float sensitivity) => 2f * width / KeyCrossSeconds * sensitivity;
+
     public void OnSteer(float axis)
     {
         var p = transform.position;
-        float speed = 2f * width / KeyCrossSeconds * sensitivity;
-        float x = Math.Clamp(p.x + axis * speed * Time.deltaTime, -width, width);
+        float x = Math.Clamp(p.x + axis * SteerSpeed(sensitivity) * Time.deltaTime, -width, width);
         float y = Math.Clamp(p.y, -3f, -1f);
         prevPosition = new Vector3(prevPosition.x + (x - p.x), prevPosition.y, prevPosition.z);
         transform.position = new Vector3(x, y, p.z);
