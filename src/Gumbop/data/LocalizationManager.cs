@@ -10,7 +10,12 @@ public class LocalizationManager : Singleton<LocalizationManager>
     /// <summary>The stored language code, read on every access; <see cref="FirstStartLanguage"/> when nothing is stored.</summary>
     public int SystemLanguage
     {
-        get => PlayerPrefs.GetInt(PrefKey, FirstStartLanguage);
+        get
+        {
+            // Every text lookup reads this: the first-start language (command line, culture) only when nothing is stored.
+            int stored = PlayerPrefs.GetInt(PrefKey, int.MinValue);
+            return stored != int.MinValue ? stored : FirstStartLanguage;
+        }
         set => PlayerPrefs.SetInt(PrefKey, value);
     }
 

@@ -44,5 +44,8 @@ public class UserData : IDataSource
         SongScorePercent ??= new();
         Songs ??= new();
         SongPlayerCounts ??= new();
+        // Saves from before player songs, or hand-edited ones, may lack the list or hold holes in it.
+        PlayerSongs ??= new();
+        PlayerSongs.RemoveAll(static p => p == null || p.Folder == null);
     }
 }

@@ -50,9 +50,6 @@ public sealed class PlayerSongLibrary
     /// <summary>Counts the scans that changed anything, so screens can tell when to rebuild.</summary>
     public int Version { get; private set; }
 
-    /// <summary>Milliseconds the last scan took, for the log and the benchmark.</summary>
-    public double LastScanMs { get; private set; }
-
     public void EnsureScanned()
     {
         if (Volatile.Read(ref scanned)) return;
@@ -113,10 +110,11 @@ public sealed class PlayerSongLibrary
         all = next;
         playable = next.Where(s => s.Playable).ToList();
         Volatile.Write(ref scanned, true);
-        LastScanMs = sw.Elapsed.TotalMilliseconds;
-        if (changed) Version++;
         if (changed)
-            Debug.Log($"PlayerSongs: {all.Count} folders in {Root}, {playable.Count} playable, scanned in {LastScanMs:0.0} ms");
+        {
+            Version++;
+            Debug.Log($"PlayerSongs: {all.Count} folders in {Root}, {playable.Count} playable, scanned in {sw.Elapsed.TotalMilliseconds:0.0} ms");
+        }
         return changed;
     }
 

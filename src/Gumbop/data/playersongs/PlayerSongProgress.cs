@@ -18,17 +18,8 @@ public partial class DataController
     public static Func<int, string?> PlayerSongKeySource = static index =>
         SoundManager.Existing is { settingData: not null } sound ? sound.GetPlayerSong(index)?.Folder : null;
 
-    private List<PlayerSongProgress> PlayerSongList
-    {
-        get
-        {
-            var d = Data;
-            // Saves from before player songs, or hand-edited ones, may lack the list or hold holes in it.
-            d.PlayerSongs ??= new();
-            d.PlayerSongs.RemoveAll(static p => p == null || p.Folder == null);
-            return d.PlayerSongs;
-        }
-    }
+    // Repaired once when the save is loaded (UserData.FillMissingLists), not on every lookup.
+    private List<PlayerSongProgress> PlayerSongList => Data.PlayerSongs;
 
     /// <summary>The record of the player's song with that folder name, or null when it was never played.</summary>
     public PlayerSongProgress? PlayerProgressOf(string folder)
