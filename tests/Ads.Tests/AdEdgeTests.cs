@@ -53,18 +53,7 @@ public class AdEdgeTests
     public void Every_format_reports_its_loads_and_load_failures(string format, bool loaded, string line)
     {
         using var rig = new AdRig(eventLogging: true);
-        ScriptedSdk.OnSdkThread(() =>
-        {
-            switch (format, loaded)
-            {
-                case ("Banner", true): rig.Sdk.Banner.Loaded.Raise("b", ScriptedSdk.Info); break;
-                case ("Banner", false): rig.Sdk.Banner.LoadFailed.Raise("b", ScriptedSdk.NoFill); break;
-                case ("Interstitial", true): rig.Sdk.Interstitial.Loaded.Raise("i", ScriptedSdk.Info); break;
-                case ("Interstitial", false): rig.Sdk.Interstitial.LoadFailed.Raise("i", ScriptedSdk.NoFill); break;
-                case (_, true): rig.Sdk.Rewarded.Loaded.Raise("r", ScriptedSdk.Info); break;
-                default: rig.Sdk.Rewarded.LoadFailed.Raise("r", ScriptedSdk.NoFill); break;
-            }
-        });
+        ScriptedSdk.OnSdkThread(() => rig.RaiseLoad(format, loaded));
         rig.Drain();
         Assert.Equal([line], rig.Events.Lines());
     }
