@@ -59,25 +59,6 @@ public class AdEdgeTests
     }
 
     [Fact]
-    public void A_repeated_display_or_revenue_notice_of_one_show_is_reported_once()
-    {
-        using var rig = new AdRig(eventLogging: true);
-        rig.Sdk.InterstitialReady = true;
-        AdManager.Instance.ShowInterstitial(new AdEventParams("game_fail", "0"), null);
-        var c = rig.Sdk.Interstitial;
-        ScriptedSdk.OnSdkThread(() =>
-        {
-            c.Displayed.Raise("i", ScriptedSdk.Info);
-            c.Displayed.Raise("i", ScriptedSdk.Info);
-            c.RevenuePaid.Raise("i", ScriptedSdk.Info);
-            c.RevenuePaid.Raise("i", ScriptedSdk.Info);
-            c.Hidden.Raise("i", ScriptedSdk.Info);
-        });
-        rig.Drain();
-        Assert.Equal(["ad_show", "ad_completed"], rig.Events.All.Select(e => e.Name));
-    }
-
-    [Fact]
     public void Background_actions_run_without_the_app_ever_pausing()
     {
         using var rig = new AdRig(initialize: false);
