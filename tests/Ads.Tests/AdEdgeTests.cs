@@ -53,39 +53,9 @@ public class AdEdgeTests
     public void Every_format_reports_its_loads_and_load_failures(string format, bool loaded, string line)
     {
         using var rig = new AdRig(eventLogging: true);
-        ScriptedSdk.OnSdkThread(() =>
-        {
-            switch (format, loaded)
-            {
-                case ("Banner", true): rig.Sdk.Banner.Loaded.Raise("b", ScriptedSdk.Info); break;
-                case ("Banner", false): rig.Sdk.Banner.LoadFailed.Raise("b", ScriptedSdk.NoFill); break;
-                case ("Interstitial", true): rig.Sdk.Interstitial.Loaded.Raise("i", ScriptedSdk.Info); break;
-                case ("Interstitial", false): rig.Sdk.Interstitial.LoadFailed.Raise("i", ScriptedSdk.NoFill); break;
-                case (_, true): rig.Sdk.Rewarded.Loaded.Raise("r", ScriptedSdk.Info); break;
-                default: rig.Sdk.Rewarded.LoadFailed.Raise("r", ScriptedSdk.NoFill); break;
-            }
-        });
+        ScriptedSdk.OnSdkThread(() => rig.RaiseLoad(format, loaded));
         rig.Drain();
         Assert.Equal([line], rig.Events.Lines());
-    }
-
-    [Fact]
-    public void A_repeated_display_or_revenue_notice_of_one_show_is_reported_once()
-    {
-        using var rig = new AdRig(eventLogging: true);
-        rig.Sdk.InterstitialReady = true;
-        AdManager.Instance.ShowInterstitial(new AdEventParams("game_fail", "0"), null);
-        var c = rig.Sdk.Interstitial;
-        ScriptedSdk.OnSdkThread(() =>
-        {
-            c.Displayed.Raise("i", ScriptedSdk.Info);
-            c.Displayed.Raise("i", ScriptedSdk.Info);
-            c.RevenuePaid.Raise("i", ScriptedSdk.Info);
-            c.RevenuePaid.Raise("i", ScriptedSdk.Info);
-            c.Hidden.Raise("i", ScriptedSdk.Info);
-        });
-        rig.Drain();
-        Assert.Equal(["ad_show", "ad_completed"], rig.Events.All.Select(e => e.Name));
     }
 
     [Fact]

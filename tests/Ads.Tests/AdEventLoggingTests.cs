@@ -118,14 +118,21 @@ public class MaxMediationAnalyticsTests
         ], rig.Events.Lines());
     }
 
+    /// <summary>Shows a game-fail interstitial and plays <paramref name="notices"/> on the SDK thread.</summary>
+    private static void ShowInterstitial(AdRig rig, Action<FullscreenCallbacks> notices)
+    {
+        rig.Sdk.InterstitialReady = true;
+        AdManager.Instance.ShowInterstitial(new AdEventParams("game_fail", "0"), null);
+        var c = rig.Sdk.Interstitial;
+        ScriptedSdk.OnSdkThread(() => notices(c));
+        rig.Drain();
+    }
+
     [Fact]
     public void A_show_reports_show_completed_with_impression_data_and_click_with_its_placement()
     {
         using var rig = new AdRig(eventLogging: true);
-        rig.Sdk.InterstitialReady = true;
-        AdManager.Instance.ShowInterstitial(new AdEventParams("game_fail", "0"), null);
-        var c = rig.Sdk.Interstitial;
-        ScriptedSdk.OnSdkThread(() =>
+        ShowInterstitial(rig, c =>
         {
             c.Displayed.Raise("i", ScriptedSdk.Info);
             c.RevenuePaid.Raise("i", ScriptedSdk.Info);
@@ -133,7 +140,6 @@ public class MaxMediationAnalyticsTests
             c.Clicked.Raise("i", ScriptedSdk.Info); // one click is reported per show
             c.Hidden.Raise("i", ScriptedSdk.Info);
         });
-        rig.Drain();
         Assert.Equal([
             "ad_show ad_type=Interstitial placement=game_fail tier=0",
             "ad_completed ad_type=Interstitial placement=game_fail tier=0 adunit_id=unit-i adunit_format=INTER creative_id=creative-9 publisher_revenue=0.25 network_name=TestNet network_placement_id=tn_place precision=exact",
@@ -141,6 +147,21 @@ public class MaxMediationAnalyticsTests
             "ad_click ad_type=Interstitial placement=game_fail tier=0 adunit_id=unit-i adunit_format=INTER creative_id=creative-9 publisher_revenue=0.25 network_name=TestNet network_placement_id=tn_place precision=exact",
         ], rig.Events.Lines());
         Assert.IsType<double>(rig.Events.All[1].Params["publisher_revenue"]);
+    }
+
+    [Fact]
+    public void A_repeated_display_or_revenue_notice_of_one_show_is_reported_once()
+    {
+        using var rig = new AdRig(eventLogging: true);
+        ShowInterstitial(rig, c =>
+        {
+            c.Displayed.Raise("i", ScriptedSdk.Info);
+            c.Displayed.Raise("i", ScriptedSdk.Info);
+            c.RevenuePaid.Raise("i", ScriptedSdk.Info);
+            c.RevenuePaid.Raise("i", ScriptedSdk.Info);
+            c.Hidden.Raise("i", ScriptedSdk.Info);
+        });
+        Assert.Equal(["ad_show", "ad_completed"], rig.Events.All.Select(e => e.Name));
     }
 
     [Fact]

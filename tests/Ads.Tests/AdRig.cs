@@ -103,6 +103,20 @@ internal sealed class AdRig : IDisposable
         Drain();
     }
 
+    /// <summary>The SDK's load result for "Banner", "Interstitial" or (anything else) the rewarded video; call on the SDK thread.</summary>
+    public void RaiseLoad(string format, bool loaded)
+    {
+        switch (format, loaded)
+        {
+            case ("Banner", true): Sdk.Banner.Loaded.Raise("b", ScriptedSdk.Info); break;
+            case ("Banner", false): Sdk.Banner.LoadFailed.Raise("b", ScriptedSdk.NoFill); break;
+            case ("Interstitial", true): Sdk.Interstitial.Loaded.Raise("i", ScriptedSdk.Info); break;
+            case ("Interstitial", false): Sdk.Interstitial.LoadFailed.Raise("i", ScriptedSdk.NoFill); break;
+            case (_, true): Sdk.Rewarded.Loaded.Raise("r", ScriptedSdk.Info); break;
+            default: Sdk.Rewarded.LoadFailed.Raise("r", ScriptedSdk.NoFill); break;
+        }
+    }
+
     public void SetPaused(bool paused) => engine.SetPaused(paused);
 
     public void Dispose()

@@ -10,29 +10,13 @@ public class MaxMediationReloadTests
 
     private static void FailLoad(AdRig rig, string format)
     {
-        ScriptedSdk.OnSdkThread(() =>
-        {
-            switch (format)
-            {
-                case "Banner": rig.Sdk.Banner.LoadFailed.Raise("b", ScriptedSdk.NoFill); break;
-                case "Interstitial": rig.Sdk.Interstitial.LoadFailed.Raise("i", ScriptedSdk.NoFill); break;
-                default: rig.Sdk.Rewarded.LoadFailed.Raise("r", ScriptedSdk.NoFill); break;
-            }
-        });
+        ScriptedSdk.OnSdkThread(() => rig.RaiseLoad(format, false));
         rig.Drain();
     }
 
     private static void LoadOk(AdRig rig, string format)
     {
-        ScriptedSdk.OnSdkThread(() =>
-        {
-            switch (format)
-            {
-                case "Banner": rig.Sdk.Banner.Loaded.Raise("b", ScriptedSdk.Info); break;
-                case "Interstitial": rig.Sdk.Interstitial.Loaded.Raise("i", ScriptedSdk.Info); break;
-                default: rig.Sdk.Rewarded.Loaded.Raise("r", ScriptedSdk.Info); break;
-            }
-        });
+        ScriptedSdk.OnSdkThread(() => rig.RaiseLoad(format, true));
         rig.Drain();
     }
 
@@ -248,15 +232,7 @@ public class MaxMediationShowTests
         }
         ScriptedSdk.OnSdkThread(() =>
         {
-            for (int i = 0; i < 2; i++)
-            {
-                switch (format)
-                {
-                    case "Banner": rig.Sdk.Banner.Loaded.Raise("b", ScriptedSdk.Info); break;
-                    case "Interstitial": rig.Sdk.Interstitial.Loaded.Raise("i", ScriptedSdk.Info); break;
-                    default: rig.Sdk.Rewarded.Loaded.Raise("r", ScriptedSdk.Info); break;
-                }
-            }
+            for (int i = 0; i < 2; i++) rig.RaiseLoad(format, true);
         });
         rig.Drain();
         Assert.Equal([true], results);

@@ -28,48 +28,6 @@ public class AnalyticsStorageEdgeTests
         await storage.SaveAsync("k", [1, 2, 3]);
         Assert.Equal(new byte[] { 1, 2, 3 }, await storage.DequeueAsync());
     }
-
-    [Theory]
-    [InlineData("/etc/x")]
-    [InlineData("\\x")]
-    [InlineData("a/b")]
-    public async Task Keys_that_leave_the_folder_are_refused(string key)
-    {
-        using var dir = new TempDir();
-        var storage = new LocalStorage(dir.Sub("q"), 10);
-        await Assert.ThrowsAsync<ArgumentException>(() => storage.SaveAsync(key, [1]));
-    }
-}
-
-[Collection(SdkCollection.Name)]
-public sealed class AnalyticsShutdownEdgeTests : IDisposable
-{
-    private readonly TempDir _dir = new();
-
-    public AnalyticsShutdownEdgeTests() => EventLoggerManager.Shutdown(TimeSpan.FromSeconds(5));
-
-    public void Dispose()
-    {
-        EventLoggerManager.Shutdown(TimeSpan.FromSeconds(5));
-        _dir.Dispose();
-    }
-
-    [Fact]
-    public void Events_sent_offline_just_before_shutdown_are_on_disk_when_it_returns()
-    {
-        EventLoggerManager.Initialize(new EventLoggingSetup
-        {
-            Config = Rig.Config,
-            UserProperty = Rig.User,
-            StorageDirectory = _dir.Sub("EventLogs"),
-            Connectivity = new FixedInternetConnectivity(false),
-            EnableConsole = false,
-        });
-        for (int i = 0; i < 20; i++)
-            EventLoggerManager.SendGameEvent("play_start", new Dictionary<string, object> { ["n"] = i });
-        EventLoggerManager.Shutdown(TimeSpan.FromSeconds(10));
-        Assert.Equal(20, Directory.GetFiles(_dir.Sub("EventLogs")).Count(f => !f.EndsWith(".tmp", StringComparison.Ordinal)));
-    }
 }
 
 [Collection(SdkCollection.Name)]

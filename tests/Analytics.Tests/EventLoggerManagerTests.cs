@@ -29,6 +29,18 @@ public sealed class EventLoggerManagerTests : IDisposable
     };
 
     [Fact]
+    public void Events_sent_offline_just_before_shutdown_are_on_disk_when_it_returns()
+    {
+        var setup = Setup(connected: false);
+        setup.EnableConsole = false;
+        EventLoggerManager.Initialize(setup);
+        for (int i = 0; i < 20; i++)
+            EventLoggerManager.SendGameEvent("play_start", new Dictionary<string, object> { ["n"] = i });
+        EventLoggerManager.Shutdown(TimeSpan.FromSeconds(10));
+        Assert.Equal(20, Directory.GetFiles(_dir.Sub("EventLogs")).Count(f => !f.EndsWith(".tmp", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void Sending_before_initialisation_fails_and_stores_nothing()
     {
         var e = Assert.Throws<InvalidOperationException>(() =>

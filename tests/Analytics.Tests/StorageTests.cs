@@ -83,6 +83,9 @@ public class LocalStorageTests
     [InlineData("..")]
     [InlineData("")]
     [InlineData("k.tmp")]
+    [InlineData("/etc/x")]
+    [InlineData("\\x")]
+    [InlineData("a/b")]
     public async Task Keys_that_are_not_plain_file_names_are_refused(string key)
     {
         using var dir = new TempDir();

@@ -187,37 +187,24 @@ public class MaxMediation : IAdMediation
 
     public void LoadBanner(BannerType bannerType, AdPosition position, Action<bool>? loadCallback)
     {
-        Action<bool>? once = null;
-        bool heard = false;
-        once = isSuccess =>
-        {
-            // Two loaded raises queued in one frame both hold this handler: only the first counts.
-            if (heard) return;
-            heard = true;
-            AdCallbacks.Banner.OnLoadedEvent -= once!;
-            loadCallback?.Invoke(isSuccess);
-        };
-        AdCallbacks.Banner.OnLoadedEvent += once;
+        ListenOnce(h => AdCallbacks.Banner.OnLoadedEvent += h, h => AdCallbacks.Banner.OnLoadedEvent -= h, loadCallback);
         _sdk.CreateBanner(_bannerAdUnitId, ToAnchor(position));
     }
 
     public void LoadInterstitial(Action<bool>? loadCallback)
     {
-        Action<bool>? once = null;
-        bool heard = false;
-        once = isSuccess =>
-        {
-            // Two loaded raises queued in one frame both hold this handler: only the first counts.
-            if (heard) return;
-            heard = true;
-            AdCallbacks.Interstitial.OnLoadedEvent -= once!;
-            loadCallback?.Invoke(isSuccess);
-        };
-        AdCallbacks.Interstitial.OnLoadedEvent += once;
+        ListenOnce(h => AdCallbacks.Interstitial.OnLoadedEvent += h, h => AdCallbacks.Interstitial.OnLoadedEvent -= h, loadCallback);
         _sdk.LoadInterstitial(_interstitialAdUnitId);
     }
 
     public void LoadRewardVideo(Action<bool>? loadCallback)
+    {
+        ListenOnce(h => AdCallbacks.RewardVideo.OnLoadedEvent += h, h => AdCallbacks.RewardVideo.OnLoadedEvent -= h, loadCallback);
+        _sdk.LoadRewardedAd(_rewardVideoAdUnitId);
+    }
+
+    /// <summary>Hands the next loaded notification, and only that one, to <paramref name="loadCallback"/>.</summary>
+    private static void ListenOnce(Action<Action<bool>> subscribe, Action<Action<bool>> unsubscribe, Action<bool>? loadCallback)
     {
         Action<bool>? once = null;
         bool heard = false;
@@ -226,11 +213,10 @@ public class MaxMediation : IAdMediation
             // Two loaded raises queued in one frame both hold this handler: only the first counts.
             if (heard) return;
             heard = true;
-            AdCallbacks.RewardVideo.OnLoadedEvent -= once!;
+            unsubscribe(once!);
             loadCallback?.Invoke(isSuccess);
         };
-        AdCallbacks.RewardVideo.OnLoadedEvent += once;
-        _sdk.LoadRewardedAd(_rewardVideoAdUnitId);
+        subscribe(once);
     }
 
     internal static AdAnchor ToAnchor(AdPosition position) =>
