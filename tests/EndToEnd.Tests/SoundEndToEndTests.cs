@@ -125,7 +125,7 @@ public class SoundEndToEndTests
     private static void SkipUnlessSound()
     {
         string? why = GameProcess.WindowUnavailableReason ?? PulseServer.UnavailableReason;
-        if (why != null && Environment.GetEnvironmentVariable("CI") == "true") Assert.Fail("sound tests need: " + why);
+        if (why != null && Ci.IsSet(Environment.GetEnvironmentVariable("CI"))) Assert.Fail("sound tests need: " + why);
         Skip.If(why != null, why);
     }
 
